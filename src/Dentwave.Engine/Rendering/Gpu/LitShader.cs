@@ -1,0 +1,76 @@
+namespace Dentwave.Engine.Rendering.Gpu;
+
+/// <summary>One lit shader for every surface: sun, sky/ground ambient, paint shine, emission and distance fog.</summary>
+static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;   // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end; end <= 0 turns fog off
+        uniform vec2 shine;          // specular strength, exponent
+        uniform float emission;
+        uniform float unlit;
+        uniform vec4 redMask;        // paint over the red parts of a picture
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, fragTexCoord);
+            float mask = clamp((tex.r - max(tex.g, tex.b)) * 1.5, 0.0, 1.0) * redMask.a;
+            tex.rgb = mix(tex.rgb, redMask.rgb * tex.r, mask);
+            vec4 base = tex * colDiffuse * fragColor;
+            vec3 color;
+            if (unlit > 0.5) {
+                color = base.rgb;
+            } else {
+                vec3 n = normalize(fragNormal);
+                vec3 l = normalize(-sunDirection);
+                float diff = max(dot(n, l), 0.0);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), shine.y) * shine.x * step(0.0001, diff);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * shine.x * 0.35;
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient + sunColor * diff) + sunColor * spec + skyAmbient * rim;
+                color += base.rgb * emission;
+            }
+            if (fogRange.y > 0.0) {
+                float d = length(viewPos - fragPosition);
+                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}
