@@ -28,6 +28,8 @@ public sealed class Runtime
     /// <summary>Most physics steps run in one frame; a longer stall slows the game instead of freezing it.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
+    /// <summary>Raised after input is read, before any component runs (the widgets take their clicks here).</summary>
+    public event Action? FrameStarted;
     /// <summary>Raised after each frame's steps, before drawing (hosts and the playtest runner hook in here).</summary>
     public event Action? FrameEnded;
 
@@ -58,6 +60,7 @@ public sealed class Runtime
         Time.BeginFrame(dt);
         Input.BeginFrame();
         RunFirstFrames();
+        FrameStarted?.Invoke();
 
         physicsAccumulator += Time.FrameDeltaTime;
         int steps = 0;
