@@ -1,0 +1,34 @@
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Storage;
+
+// write PATH: writes step after step until killed, printing "done N" once step N has returned.
+// dump PATH: prints every key as key<TAB>kind<TAB>value.
+Log.ToConsole = false;
+if (args.Length != 2) return 2;
+using var store = ProfileStore.Open(args[1]);
+switch (args[0])
+{
+    case "write":
+        Console.Out.Flush();
+        for (var i = 0; ; i++)
+        {
+            store.SetInt($"int{i}", i);
+            store.SetFloat($"float{i}", i + 0.25f);
+            store.SetString($"text{i}", $"Pläyer '{i}' 100%");
+            // A purchase: the money and the owned flag land together or not at all.
+            store.InTransaction(() =>
+            {
+                store.SetInt("playerMoney", 1_000_000 - (i + 1));
+                store.SetInt($"car{i + 1}open", 1);
+            });
+            Console.WriteLine($"done {i}");
+            Console.Out.Flush();
+        }
+    case "dump":
+        if (store.RecoveryMessage != null) Console.Error.WriteLine(store.RecoveryMessage);
+        foreach (var (key, kind, value) in store.Dump())
+            Console.WriteLine($"{key}\t{kind}\t{value}");
+        return 0;
+    default:
+        return 2;
+}
