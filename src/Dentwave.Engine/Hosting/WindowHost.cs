@@ -1,0 +1,109 @@
+using System.Numerics;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Input;
+using Dentwave.Engine.Rendering.Gpu;
+using Raylib_cs;
+
+namespace Dentwave.Engine.Hosting;
+
+/// <summary>Runs the game in a resizable desktop window; F11 toggles full screen.</summary>
+public sealed class WindowHost : IDisposable
+{
+    public Runtime Runtime { get; }
+    public RaylibRenderer? Renderer { get; private set; }
+    public string Title { get; init; } = "Dentwave";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Called once the window and renderer exist (the widgets hook their canvas in here).</summary>
+    public Action<WindowHost>? OnWindowOpened { get; init; }
+    /// <summary>Called on the window thread just before GPU objects are released.</summary>
+    public Action<WindowHost>? OnWindowClosing { get; init; }
+    bool open;
+
+    public WindowHost(Runtime runtime) => Runtime = runtime;
+
+    /// <summary>Opens the window; null on success, else one line saying why it cannot open.</summary>
+    public string? Open()
+    {
+        var why = Display.WhyNoDisplay();
+        if (why != null) return why;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady()) return "the window could not be opened (OpenGL 3.3 is needed)";
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back actions
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(640, 360);
+        Renderer = new RaylibRenderer();
+        Runtime.Renderer = Renderer;
+        Runtime.Headless = false;
+        Runtime.Input.Source = new RaylibInputSource();
+        OnWindowOpened?.Invoke(this);
+        return null;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or maxFrames have been drawn.</summary>
+    public long Run(long? maxFrames = null, string? lastFrameScreenshot = null)
+    {
+        if (!open) throw new InvalidOperationException("open the window first");
+        long n = 0;
+        while (!Runtime.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (n == 0) dt = 1f / 60f;
+            Runtime.Tick(dt);
+            n++;
+            bool last = maxFrames != null && n >= maxFrames;
+            if (last && lastFrameScreenshot != null) Renderer!.RequestScreenshot(lastFrameScreenshot);
+            Renderer!.Render(Runtime);
+            if (last) break;
+        }
+        return n;
+    }
+
+    static void ToggleFullscreen()
+    {
+        // Borderless full screen resizes on every desktop, including virtual ones.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        OnWindowClosing?.Invoke(this);
+        Renderer?.Dispose();
+        Renderer = null;
+        Runtime.Renderer = Rendering.NullRenderer.Instance;
+        Runtime.Input.Source = null;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}
+
+/// <summary>Reads the keyboard, mouse and first gamepad from the window.</summary>
+sealed class RaylibInputSource : IInputSource
+{
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    public void Poll(InputSnapshot s)
+    {
+        foreach (var k in AllKeys)
+            if (Raylib.IsKeyDown((KeyboardKey)(int)k)) s.Keys.Add(k);
+        if (Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)) s.Mouse.Add(Input.MouseButton.Left);
+        if (Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right)) s.Mouse.Add(Input.MouseButton.Right);
+        if (Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle)) s.Mouse.Add(Input.MouseButton.Middle);
+        s.MousePosition = Raylib.GetMousePosition();
+        s.Wheel = Raylib.GetMouseWheelMove();
+        s.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            s.PadConnected = true;
+            for (int b = 1; b <= 17; b++)
+                if (Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b)) s.Pad.Add((Input.GamepadButton)b);
+            for (int a = 0; a < 6; a++) s.Axes[a] = Raylib.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Add(c);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Dentwave;
+
+/// <summary>The game's command line. Bad input gives one line of explanation and exit code 2.</summary>
+public sealed class CommandLine
+{
+    public string? ProfilePath { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? Scene { get; private set; }
+    public string? PlayScript { get; private set; }
+    public int? Seed { get; private set; }
+    public bool DumpProfile { get; private set; }
+    public int? TestMoney { get; private set; }
+    public string? Server { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: Dentwave [options]
+          --profile PATH      use this profile file instead of the one in the user's data folder
+          --headless          run without a window (fixed 1/60 s frames, as fast as possible)
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as a PNG (window only)
+          --scene NAME        start in the named scene
+          --play SCRIPT       play a playtest script
+          --seed N            seed the random source, for repeatable runs
+          --dump-profile      print every profile key and exit
+          --test-money N      start the garage with N money (for testing)
+          --server HOST:PORT  the room server for online play
+          --help              show this text
+        """;
+
+    /// <summary>Parses args; on failure returns null and a one-line message.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--dump-profile": o.DumpProfile = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--profile": if ((o.ProfilePath = Value()) == null) return Fail(out error, "--profile needs a file path"); break;
+                case "--screenshot": if ((o.ScreenshotPath = Value()) == null) return Fail(out error, "--screenshot needs a file path"); break;
+                case "--scene": if ((o.Scene = Value()) == null) return Fail(out error, "--scene needs a scene name"); break;
+                case "--play": if ((o.PlayScript = Value()) == null) return Fail(out error, "--play needs a script file"); break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+                        return Fail(out error, "--frames needs a whole number of at least 1");
+                    o.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        return Fail(out error, "--seed needs a whole number");
+                    o.Seed = s; break;
+                case "--test-money":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var m))
+                        return Fail(out error, "--test-money needs a whole number from 0");
+                    o.TestMoney = m; break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (v == null || !ValidServer(v)) return Fail(out error, "--server needs HOST:PORT with a port from 1 to 65535");
+                    o.Server = v; break;
+                }
+                default:
+                    return Fail(out error, $"unknown option '{a}' (try --help)");
+            }
+        }
+        return o;
+    }
+
+    static bool ValidServer(string v)
+    {
+        var colon = v.LastIndexOf(':');
+        return colon > 0 && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535;
+    }
+
+    static CommandLine? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,89 @@
+using Dentwave;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Hosting;
+using Dentwave.Scenes;
+
+var options = CommandLine.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"Dentwave: {error}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return GameProgram.Run(options);
+
+static class GameProgram
+{
+    public static int Run(CommandLine options)
+    {
+        Log.OpenFile(Path.Combine(DataFolder.Path, "dentwave.log"));
+        var runtime = new Runtime(options.Seed);
+        RegisterScenes(runtime);
+
+        var startScene = options.Scene ?? DefaultScene(runtime);
+        if (!runtime.Scenes.Exists(startScene))
+        {
+            Console.Error.WriteLine($"Dentwave: there is no scene '{startScene}' (scenes: {string.Join(", ", runtime.Scenes.Table.Select(e => e.Name))})");
+            return 2;
+        }
+
+        PlayScript? play = null;
+        if (options.PlayScript != null)
+        {
+            string text;
+            try { text = File.ReadAllText(options.PlayScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Dentwave: cannot read the play script {options.PlayScript}: {e.Message}");
+                return 2;
+            }
+            play = PlayScript.Parse(runtime, text, out var scriptError);
+            if (scriptError != null)
+            {
+                Console.Error.WriteLine(scriptError);
+                return 1;
+            }
+        }
+
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null) Log.Warn("--screenshot needs the window; ignored with --headless");
+            runtime.Scenes.LoadNow(startScene);
+            play?.Attach();
+            new HeadlessHost(runtime).Run(options.Frames);
+            return Finish(play);
+        }
+
+        using var host = new WindowHost(runtime);
+        var why = host.Open();
+        if (why != null)
+        {
+            Console.Error.WriteLine($"Dentwave: {why}; run with --headless to play without a window");
+            return 2;
+        }
+        runtime.Scenes.LoadNow(startScene);
+        play?.Attach();
+        host.Run(options.Frames, options.ScreenshotPath);
+        return Finish(play);
+    }
+
+    static int Finish(PlayScript? play)
+    {
+        if (play == null) return 0;
+        if (play.Failure != null) { Console.Error.WriteLine(play.Failure); return 1; }
+        if (!play.Finished) { Console.Error.WriteLine("play: the game ended before the script did"); return 1; }
+        return 0;
+    }
+
+    static void RegisterScenes(Runtime runtime)
+    {
+        runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
+    }
+
+    static string DefaultScene(Runtime runtime) =>
+        runtime.Scenes.Lookup(0)?.Name ?? runtime.Scenes.Table[0].Name;
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using Dentwave.Engine.Core;
+
+namespace Dentwave.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Callbacks_run_in_the_fixed_order()
+    {
+        var rt = TestKit.NewRuntime();
+        var journal = new List<string>();
+        var r2 = new SceneObject("late").AddComponent<Recorder>();
+        r2.Journal = journal;
+        r2.Label = "t";
+        rt.ActiveScene.Add(r2.SceneObject);
+        Assert.Equal(new[] { "t.created", "t.enabled" }, journal);
+
+        journal.Clear();
+        rt.Frames(2);
+        Assert.Equal(new[] { "t.first", "t.physics", "t.frame", "t.after", "t.physics", "t.frame", "t.after" }, journal);
+
+        journal.Clear();
+        r2.SceneObject.SetActive(false);
+        rt.Frames(1);
+        r2.SceneObject.SetActive(true);
+        rt.Destroy(r2.SceneObject);
+        rt.Frames(1);
+        Assert.Equal(new[] { "t.disabled", "t.enabled", "t.physics", "t.frame", "t.after", "t.disabled", "t.destroyed" }, journal);
+        Assert.True(r2.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Scene_builders_set_fields_before_created_runs()
+    {
+        var seen = new List<string>();
+        var rt = TestKit.NewRuntime(("s", scene =>
+        {
+            var o = scene.Create("a");
+            var c = o.AddComponent<Recorder>();
+            c.Journal = seen;
+            c.Label = "built";
+        }));
+        Assert.Equal(new[] { "built.created", "built.enabled" }, seen);
+        rt.Frames(1);
+        Assert.Contains("built.first", seen);
+    }
+
+    [Fact]
+    public void Components_on_inactive_objects_wait_until_activated()
+    {
+        var rt = TestKit.NewRuntime();
+        var journal = new List<string>();
+        var panel = new SceneObject("panel");
+        panel.SetActive(false);
+        panel.AddComponent<Recorder>().Journal = journal;
+        rt.ActiveScene.Add(panel);
+        rt.Frames(3);
+        Assert.Empty(journal);
+        panel.SetActive(true);
+        rt.Frames(1);
+        Assert.Equal(new[] { "r.created", "r.enabled", "r.first", "r.physics", "r.frame", "r.after" }, journal);
+    }
+
+    [Fact]
+    public void Destroy_happens_at_the_end_of_the_frame_or_after_the_delay()
+    {
+        var rt = TestKit.NewRuntime();
+        var a = rt.CreateObject("a");
+        var child = a.CreateChild("child");
+        var b = rt.CreateObject("b");
+        rt.Destroy(a);
+        Assert.NotNull(rt.Find("a"));
+        Assert.False(child.IsDestroyed);
+        rt.Frames(1);
+        Assert.Null(rt.Find("a"));
+        Assert.True(child.IsDestroyed);
+
+        rt.Destroy(b, 1f);
+        rt.Frames(50);
+        Assert.NotNull(rt.Find("b"));
+        rt.Frames(15);
+        Assert.Null(rt.Find("b"));
+
+        // A delay counts game time: paused, nothing goes.
+        var c = rt.CreateObject("c");
+        rt.Destroy(c, 0.5f);
+        rt.Time.TimeScale = 0;
+        rt.Frames(120);
+        Assert.NotNull(rt.Find("c"));
+        rt.Time.TimeScale = 1;
+        rt.Frames(40);
+        Assert.Null(rt.Find("c"));
+    }
+
+    [Fact]
+    public void Find_by_name_tag_and_type()
+    {
+        var rt = TestKit.NewRuntime();
+        var root = rt.CreateObject("MainScript");
+        var hidden = root.CreateChild("Panel");
+        hidden.CreateChild("Button");
+        hidden.SetActive(false);
+        root.CreateChild("Police").Tag = "Police";
+        root.AddComponent<Recorder>();
+
+        Assert.Same(root, rt.Find("MainScript"));
+        Assert.Null(rt.Find("Panel"));
+        Assert.Same(hidden, rt.FindIncludingInactive("Panel"));
+        Assert.NotNull(root.FindChild("Panel/Button"));
+        Assert.Single(rt.FindTagged("Police"));
+        Assert.Same(root.GetComponent<Recorder>(), rt.FindComponent<Recorder>());
+    }
+
+    sealed class Counter : Component
+    {
+        public List<string> Steps = new();
+        public IEnumerator Scaled()
+        {
+            Steps.Add("start");
+            yield return new WaitSeconds(1f);
+            Steps.Add("after 1s");
+            yield return null;
+            Steps.Add("next frame");
+        }
+        public IEnumerator Real()
+        {
+            yield return new WaitRealSeconds(0.5f);
+            Steps.Add("real 0.5s");
+        }
+    }
+
+    [Fact]
+    public void Waiting_sequences_follow_scaled_and_real_time()
+    {
+        var rt = TestKit.NewRuntime();
+        var c = rt.CreateObject("c").AddComponent<Counter>();
+        c.StartSequence(c.Scaled());
+        c.StartSequence(c.Real());
+        Assert.Equal(new[] { "start" }, c.Steps);
+
+        rt.Time.TimeScale = 0;
+        rt.Frames(120);
+        // Paused: scaled waits stand still, real ones run.
+        Assert.Equal(new[] { "start", "real 0.5s" }, c.Steps);
+
+        rt.Time.TimeScale = 1;
+        rt.Frames(59);
+        Assert.DoesNotContain("after 1s", c.Steps);
+        rt.Frames(2);
+        Assert.Contains("after 1s", c.Steps);
+        rt.Frames(1);
+        Assert.Equal("next frame", c.Steps[^1]);
+    }
+
+    [Fact]
+    public void Stopping_disabling_or_destroying_ends_sequences()
+    {
+        var rt = TestKit.NewRuntime();
+        var a = rt.CreateObject("a").AddComponent<Counter>();
+        var b = rt.CreateObject("b").AddComponent<Counter>();
+        var d = rt.CreateObject("d").AddComponent<Counter>();
+        a.StartSequence(a.Scaled());
+        b.StartSequence(b.Scaled());
+        d.StartSequence(d.Scaled());
+        a.StopAllSequences();
+        b.Enabled = false;
+        rt.Destroy(d.SceneObject);
+        rt.Frames(120);
+        Assert.Equal(new[] { "start" }, a.Steps);
+        Assert.Equal(new[] { "start" }, b.Steps);
+        Assert.Equal(new[] { "start" }, d.Steps);
+        Assert.Equal(0, rt.Sequences.Count);
+    }
+}
