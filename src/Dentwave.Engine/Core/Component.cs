@@ -15,7 +15,7 @@ public abstract class Component
 {
     SceneObject? owner;
     bool enabled = true;
-    internal bool created, started, destroyed, enabledCalled, registered;
+    internal bool wasCreated, wasStarted, wasDestroyed, enabledCalled, registered;
     internal List<Sequence>? sequences;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object");
@@ -42,8 +42,8 @@ public abstract class Component
     }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && owner != null && owner.ActiveInHierarchy && !destroyed;
-    public bool IsDestroyed => destroyed;
+    public bool IsActiveAndEnabled => enabled && owner != null && owner.ActiveInHierarchy && !wasDestroyed;
+    public bool IsDestroyed => wasDestroyed;
 
     internal void Attach(SceneObject so) => owner = so;
     internal bool SceneObject_IsSet => owner != null;
@@ -82,7 +82,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.owner = null;
-        c.created = c.started = c.destroyed = c.enabledCalled = c.registered = false;
+        c.wasCreated = c.wasStarted = c.wasDestroyed = c.enabledCalled = c.registered = false;
         c.HasFrame = c.HasPhysicsStep = c.HasAfterFrame = false;
         c.sequences = null;
         return c;

@@ -100,7 +100,7 @@ public sealed class Runtime
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.destroyed || !c.started || !c.IsActiveAndEnabled) continue;
+            if (c.wasDestroyed || !c.wasStarted || !c.IsActiveAndEnabled) continue;
             try { call(c); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
         }
@@ -113,9 +113,9 @@ public sealed class Runtime
         pendingFirstFrame.Clear();
         foreach (var c in batch)
         {
-            if (c.destroyed || c.started) continue;
+            if (c.wasDestroyed || c.wasStarted) continue;
             if (!c.IsActiveAndEnabled) continue; // picked up again when it is enabled
-            c.started = true;
+            c.wasStarted = true;
             try { c.OnFirstFrame(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed on its first frame: {e}"); }
         }
@@ -160,7 +160,7 @@ public sealed class Runtime
 
     public void Destroy(Component? c, float delay = 0f)
     {
-        if (c == null || c.destroyed) return;
+        if (c == null || c.wasDestroyed) return;
         if (delay > 0f) { timedDestroys.Add((Time.Time + delay, null, c)); return; }
         componentDestroyQueue.Add(c);
     }
@@ -292,22 +292,22 @@ public sealed class Runtime
 
     void TryCreate(Component c)
     {
-        if (c.created || c.destroyed || !c.SceneObject.ActiveInHierarchy) return;
-        c.created = true;
+        if (c.wasCreated || c.wasDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        c.wasCreated = true;
         try { c.OnCreated(); }
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when created: {e}"); }
     }
 
     void Reconcile(Component c)
     {
-        if (!c.created || c.destroyed) return;
+        if (!c.wasCreated || c.wasDestroyed) return;
         bool want = c.IsActiveAndEnabled;
         if (want && !c.enabledCalled)
         {
             c.enabledCalled = true;
             try { c.OnEnabled(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when enabled: {e}"); }
-            if (!c.started) pendingFirstFrame.Add(c);
+            if (!c.wasStarted) pendingFirstFrame.Add(c);
         }
         else if (!want && c.enabledCalled)
         {
@@ -343,9 +343,9 @@ public sealed class Runtime
         }
         if (frameList.Count + physicsList.Count + afterList.Count > 0 && removedSinceCompact > 64)
         {
-            frameList.RemoveAll(static c => c.destroyed);
-            physicsList.RemoveAll(static c => c.destroyed);
-            afterList.RemoveAll(static c => c.destroyed);
+            frameList.RemoveAll(static c => c.wasDestroyed);
+            physicsList.RemoveAll(static c => c.wasDestroyed);
+            afterList.RemoveAll(static c => c.wasDestroyed);
             removedSinceCompact = 0;
         }
     }
@@ -366,14 +366,14 @@ public sealed class Runtime
 
     void DestroyComponentNow(Component c)
     {
-        if (c.destroyed) return;
+        if (c.wasDestroyed) return;
         EndComponent(c);
         c.SceneObject.RemoveComponentRaw(c);
     }
 
     void EndComponent(Component c)
     {
-        if (c.destroyed) return;
+        if (c.wasDestroyed) return;
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
@@ -381,8 +381,8 @@ public sealed class Runtime
             try { c.OnDisabled(); } catch (Exception e) { Log.Error($"{c.GetType().Name} failed when disabled: {e}"); }
         }
         c.StopAllSequences();
-        bool wasCreated = c.created;
-        c.destroyed = true;
+        bool wasCreated = c.wasCreated;
+        c.wasDestroyed = true;
         removedSinceCompact++;
         if (wasCreated)
         {

@@ -6,7 +6,7 @@ namespace Dentwave.Engine.Core;
 public sealed class SceneEnvironment
 {
     public Color SkyColor = new(0.53f, 0.70f, 0.88f);
-    public Color AmbientColor = new(0.35f, 0.38f, 0.45f);
+    public Color AmbientColor = new(0.46f, 0.5f, 0.58f);
     public Color FogColor = new(0.62f, 0.72f, 0.85f);
     /// <summary>Distance at which fog starts and where it is full; FogEnd &lt;= 0 turns fog off.</summary>
     public float FogStart = 120f, FogEnd = 600f;

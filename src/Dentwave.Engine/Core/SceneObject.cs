@@ -61,14 +61,14 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        foreach (var c in components) if (c is T t && !c.wasDestroyed) return t;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var c in components) if (c is T t && !c.wasDestroyed) list.Add(t);
         return list;
     }
 

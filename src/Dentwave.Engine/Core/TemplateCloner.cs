@@ -32,7 +32,7 @@ public static class TemplateCloner
         if (parent != null) dst.SetParent(parent, keepWorldPose: false);
         foreach (var c in src.Components)
         {
-            if (c.destroyed) continue;
+            if (c.wasDestroyed) continue;
             var cc = c.CloneRaw();
             map[c] = cc;
             dst.AddComponent(cc);

@@ -13,12 +13,12 @@ public static class StageScene
     {
         scene.Environment.SkyColor = new Color(0.45f, 0.62f, 0.85f);
         var sun = scene.Create("Sun");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(50, 30, 0);
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(45, 300, 0);
         sun.AddComponent<Light>();
 
         var ground = scene.Create("Ground");
         var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = Primitives.Plane(60, 60, 8, 8);
+        gr.Mesh = Primitives.Plane(60, 60, 8);
         gr.SharedMaterial = new Material(new Color(0.36f, 0.42f, 0.33f), "grass") { Specular = 0.02f };
 
         var box = scene.Create("Box", new Vector3(0, 0.75f, 0), MathUtil.FromEulerDegrees(0, 25, 0));

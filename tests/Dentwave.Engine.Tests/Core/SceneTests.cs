@@ -54,7 +54,7 @@ public class SceneTests
     public void Persistent_objects_survive_loads_and_a_reload_makes_a_second_copy()
     {
         var rt = TwoScenes();
-        Assert.Equal(1, rt.FindComponents<Keeper>().Count);
+        Assert.Single(rt.FindComponents<Keeper>());
         rt.Scenes.Load("garage");
         rt.Frames(1);
         Assert.NotNull(rt.Find("Music"));

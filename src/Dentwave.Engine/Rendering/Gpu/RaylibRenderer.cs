@@ -146,7 +146,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Set("sunColor", new Vector3(sunCol.R, sunCol.G, sunCol.B));
         var amb = env.AmbientColor;
         Set("skyAmbient", new Vector3(amb.R, amb.G, amb.B));
-        Set("groundAmbient", new Vector3(amb.R, amb.G, amb.B) * 0.55f);
+        Set("groundAmbient", new Vector3(amb.R, amb.G, amb.B) * 0.6f);
         Set("viewPos", eye);
         Set("fogColor", new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
         Set("fogRange", new Vector2(env.FogStart, QualityLevel == 0 ? 0 : env.FogEnd));

@@ -1,0 +1,83 @@
+using Raylib_cs;
+
+namespace Dentwave.Smoke.Tests;
+
+public class GameStartTests
+{
+    [Fact]
+    public void The_window_draws_real_frames()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"dentwave-smoke-{Guid.NewGuid():N}.png");
+        var r = GameProcess.Run(window: true, "--frames", "240", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < img.Height; y += 16)
+                for (int x = 0; x < img.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            // A lit scene has sky, ground and shaded faces: far more than a handful of colours.
+            Assert.True(colours.Count > 20, $"the frame has only {colours.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void Headless_run_ends_cleanly()
+    {
+        var r = GameProcess.Run(window: false, "--headless", "--frames", "300");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_exits_2()
+    {
+        var r = GameProcess.Run(window: false, "--frames", "10");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--headless", r.Err);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--speed", "3")]
+    [InlineData("--seed", "x")]
+    [InlineData("--server", "host")]
+    public void Bad_options_give_one_line_and_exit_2(params string[] args)
+    {
+        var r = GameProcess.Run(window: false, args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.Err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_failing_script_line_exits_1_with_its_number()
+    {
+        var script = Path.GetTempFileName();
+        File.WriteAllText(script, "# start\nwait 0.2\n\nexpect-scene nowhere\nwait 1\n");
+        var r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("play: line 4:", r.Err);
+
+        File.WriteAllText(script, "wait 0.1\nfly away\n");
+        r = GameProcess.Run(window: false, "--headless", "--play", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("play: line 2: unknown command 'fly'", r.Err);
+
+        File.WriteAllText(script, "wait 0.1\nexpect-scene stage\nexpect-tagged Police 0\n");
+        r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
+        Assert.True(r.ExitCode == 0, r.Err);
+        File.Delete(script);
+    }
+}
