@@ -81,6 +81,7 @@ static class GameProgram
 
     static void RegisterScenes(Runtime runtime)
     {
+        Dentwave.Game.shell.SceneTable.Register(runtime);
         runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
     }
 

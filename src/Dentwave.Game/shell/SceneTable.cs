@@ -1,0 +1,21 @@
+using Dentwave.Engine.Core;
+
+namespace Dentwave.Game.shell;
+
+/// <summary>
+/// Every scene of the game with its build position: 0 boot, 1 "garage", 2 "freeride"; the others by name only.
+/// Scene builders live with the subsystem that owns the scene.
+/// </summary>
+public static class SceneTable
+{
+    public const int BootIndex = 0, GarageIndex = 1, FreeRideIndex = 2;
+    public const string Garage = "garage", FreeRide = "freeride", Endless = "endless", Multiplayer = "multiplayer", DemoGlobalMap = "DemoGlobalMap";
+
+    /// <summary>Development scenes (galleries, test drive): name only, never loaded by the game itself.</summary>
+    public static readonly List<(string Name, Action<Scene> Build)> DevScenes = new();
+
+    public static void Register(Runtime runtime)
+    {
+        foreach (var (name, build) in DevScenes) runtime.Scenes.Register(name, -1, build);
+    }
+}
