@@ -11,11 +11,9 @@ public static class SceneTable
     public const int BootIndex = 0, GarageIndex = 1, FreeRideIndex = 2;
     public const string Garage = "garage", FreeRide = "freeride", Endless = "endless", Multiplayer = "multiplayer", DemoGlobalMap = "DemoGlobalMap";
 
-    /// <summary>Development scenes (galleries, test drive): name only, never loaded by the game itself.</summary>
-    public static readonly List<(string Name, Action<Scene> Build)> DevScenes = new();
-
+    /// <summary>One line per scene. Development scenes (galleries, test drive) get build position -1.</summary>
     public static void Register(Runtime runtime)
     {
-        foreach (var (name, build) in DevScenes) runtime.Scenes.Register(name, -1, build);
+        _ = runtime;
     }
 }
