@@ -1,6 +1,7 @@
 using Dentwave;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Hosting;
+using Dentwave.Engine.Storage;
 using Dentwave.Scenes;
 
 var options = CommandLine.Parse(args, out var error);
@@ -21,7 +22,13 @@ static class GameProgram
     public static int Run(CommandLine options)
     {
         Log.OpenFile(Path.Combine(DataFolder.Path, "dentwave.log"));
-        var runtime = new Runtime(options.Seed);
+        using var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath);
+        if (options.DumpProfile)
+        {
+            foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+            return 0;
+        }
+        var runtime = new Runtime(options.Seed) { Profile = profile };
         RegisterScenes(runtime);
 
         var startScene = options.Scene ?? DefaultScene(runtime);
@@ -42,6 +49,7 @@ static class GameProgram
                 return 2;
             }
             play = PlayScript.Parse(runtime, text, out var scriptError);
+            play.ProfileValue = key => profile.HasKey(key) ? profile.GetString(key) : null;
             if (scriptError != null)
             {
                 Console.Error.WriteLine(scriptError);

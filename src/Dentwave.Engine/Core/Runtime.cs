@@ -20,6 +20,12 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public PhysicsWorld Physics { get; }
     public ServiceRegistry Services { get; } = new();
+    /// <summary>The player's profile; also reachable as a service.</summary>
+    public Storage.ProfileStore? Profile
+    {
+        get => Services.Get<Storage.ProfileStore>();
+        set { if (value == null) Services.Remove<Storage.ProfileStore>(); else Services.Set(value); }
+    }
     /// <summary>Draws the scene; the null renderer when there is no window.</summary>
     public IRenderer Renderer { get; set; } = NullRenderer.Instance;
     /// <summary>True when running without a window (tests, benchmarks, --headless).</summary>

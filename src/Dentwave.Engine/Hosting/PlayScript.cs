@@ -23,7 +23,7 @@ public sealed class PlayScript
     readonly List<PlayCommand> commands;
     readonly Runtime runtime;
     /// <summary>Reads a profile value as text (null when the key or the profile store is absent).</summary>
-    public Func<string, string?>? ProfileValue { get; init; }
+    public Func<string, string?>? ProfileValue { get; set; }
     int index;
     IEnumerator<bool>? current;
 
