@@ -23,12 +23,15 @@ public interface ICanvas
     Vector2 Size { get; }
     void FillRect(RectF rect, Color color, float cornerRadius = 0f);
     void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0f);
-    void FillGradient(RectF rect, Color top, Color bottom);
-    void DrawTexture(Texture2D texture, RectF dest, Color tint, RectF? sourceUv = null);
+    void FillGradient(RectF rect, Color top, Color bottom, float cornerRadius = 0f);
+    /// <summary>Draws part of a texture (sourceUv in 0..1 texture coordinates; all of it when null).</summary>
+    void DrawTexture(Texture2D texture, RectF dest, Color tint, RectF? sourceUv = null, float cornerRadius = 0f);
     void DrawLine(Vector2 a, Vector2 b, float thickness, Color color);
     void FillCircle(Vector2 center, float radius, Color color);
-    void DrawText(string text, Vector2 position, float size, Color color);
-    Vector2 MeasureText(string text, float size);
+    /// <summary>One line of text with its top-left corner at position; size is the font's pixel size.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, bool bold = false);
+    Vector2 MeasureText(string text, float size, bool bold = false);
+    /// <summary>Limits drawing to the rectangle (inside any clip already pushed) until the matching PopClip.</summary>
     void PushClip(RectF rect);
     void PopClip();
 }
