@@ -194,6 +194,27 @@ public sealed class MeshBuilder
         for (int i = 0; i < segments; i++) AddTriangleFacing(centre, first + i, first + i + 1);
     }
 
+    /// <summary>A square-section bar from one point to another (struts, pillars, spokes).</summary>
+    public void AddBeam(Vector3 from, Vector3 to, float width, float depth, Matrix4x4? placement = null)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        var z = d / len;
+        var x = Vector3.Cross(MathF.Abs(z.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX, z);
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(z, x);
+        var mid = (from + to) * 0.5f;
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, mid.X, mid.Y, mid.Z, 1);
+        AddBox(new Vector3(width, depth, len), 1, placement is Matrix4x4 p ? basis * p : basis);
+    }
+
+    /// <summary>Rewrites the UVs of vertices from <paramref name="start"/> from their position and normal (projected pictures).</summary>
+    public void ProjectUV(Func<Vector3, Vector3, Vector2> f, int start = 0)
+    {
+        for (int i = start; i < uvs.Count; i++) uvs[i] = f(positions[i], normals[i]);
+    }
+
     /// <summary>A sphere centred on the origin.</summary>
     public void AddSphere(float radius, int segments = 24, int rings = 16, Matrix4x4? placement = null)
     {
