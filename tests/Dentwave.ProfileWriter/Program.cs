@@ -1,7 +1,8 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Storage;
 
-// write PATH: writes step after step until killed, printing "done N" once step N has returned.
+// write PATH: writes step after step until killed, printing "done N" once step N has returned; gives up after
+// a while so that a writer whose test died does not run on.
 // dump PATH: prints every key as key<TAB>kind<TAB>value.
 Log.ToConsole = false;
 if (args.Length != 2) return 2;
@@ -9,8 +10,7 @@ using var store = ProfileStore.Open(args[1]);
 switch (args[0])
 {
     case "write":
-        Console.Out.Flush();
-        for (var i = 0; ; i++)
+        for (var i = 0; i < 20_000; i++)
         {
             store.SetInt($"int{i}", i);
             store.SetFloat($"float{i}", i + 0.25f);
@@ -24,6 +24,7 @@ switch (args[0])
             Console.WriteLine($"done {i}");
             Console.Out.Flush();
         }
+        return 1;
     case "dump":
         if (store.RecoveryMessage != null) Console.Error.WriteLine(store.RecoveryMessage);
         foreach (var (key, kind, value) in store.Dump())
