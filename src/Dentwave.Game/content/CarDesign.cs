@@ -94,5 +94,5 @@ public static class CarDesigns
     public static readonly CarDesign Police = new(CarShape.Sedan, "police", "Police Interceptor", 4.6f, 1.85f, 0.30f, 0.92f, 1.42f, 0.55f, -1.05f, 0.55f, 0.35f, 0.14f, 0.10f,
         0.34f, 2.75f, 2, new Color(0.06f, 0.07f, 0.10f), 1500, 620, 2000, 33, 200, 70);
 
-    public static string ResourceName(int carIndex) => $"car{carIndex + 1}tovan";
+    public static string ResourceName(int carIndex) => data.GameConstants.CarTemplateName(carIndex);
 }

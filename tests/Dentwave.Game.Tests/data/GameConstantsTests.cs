@@ -1,4 +1,6 @@
+using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
+using Dentwave.Game.content;
 using Dentwave.Game.data;
 
 namespace Dentwave.Game.Tests.data;
@@ -17,6 +19,17 @@ public class GameConstantsTests
         Assert.NotEmpty(constants.tracks);
         Assert.All(constants.divisions, d => Assert.NotEmpty(d.races));
         Assert.NotEmpty(carrierSystem.Instance.divisions);
+    }
+
+    [Fact]
+    public void Every_catalogue_car_has_its_template_and_model()
+    {
+        var runtime = new Runtime(seed: 1);
+        CarTemplates.Register(runtime);
+        var vehicles = GameConstants.Instance.vehicles;
+
+        Assert.Equal(CarDesigns.Cars.Count, vehicles.Count);
+        Assert.All(vehicles, v => Assert.True(runtime.Resources.Has(v.templateObject), v.templateObject));
     }
 
     [Fact]
