@@ -91,6 +91,7 @@ static class GameProgram
     {
         Dentwave.Game.shell.SceneTable.Register(runtime);
         runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
+        runtime.Scenes.Register(WidgetGallery.Name, -1, WidgetGallery.Build);
     }
 
     static string DefaultScene(Runtime runtime) =>

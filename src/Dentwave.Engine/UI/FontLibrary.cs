@@ -156,7 +156,8 @@ public sealed unsafe class FontLibrary : ITextMeasure
     static IEnumerable<int> BaseCodepoints()
     {
         for (int c = 32; c < 127; c++) yield return c;
-        for (int c = 160; c < 384; c++) yield return c;        // Latin-1 and Latin Extended-A
+        // Latin-1 and Latin Extended-A (without J circumflex, taller than the em box; it is added when used).
+        for (int c = 160; c < 384; c++) if (c is not (0x134 or 0x135)) yield return c;
         for (int c = 0x391; c < 0x3CA; c++) yield return c;     // Greek
         for (int c = 0x400; c < 0x460; c++) yield return c;     // Cyrillic
         foreach (var c in "–—‘’‚“”„•…‰‹›€₽™←↑→↓✓✕×÷±°·")

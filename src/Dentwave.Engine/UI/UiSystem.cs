@@ -531,7 +531,7 @@ public sealed class UiSystem : IOverlay, IUiAutomation
     WidgetPaint PaintFor(ICanvas canvas, Node n, double now) => new()
     {
         Canvas = canvas, Rect = n.Rect, Scale = Scale, Alpha = n.Alpha, Theme = Theme, Fonts = Fonts, Time = now,
-        Tint = n.Control is Button b ? b.StateTint(Theme) : Color.White,
+        Tint = n.Control?.StateTint(Theme) ?? Color.White,
     };
 
     void DrawOver(ICanvas canvas, int i, ref RectF? current, double now)

@@ -301,6 +301,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Draws still waiting in raylib's batch (the last overlay's text) would be missing from the picture.
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
