@@ -86,6 +86,7 @@ public sealed class Runtime
         }
         if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
         Physics.InterpolationFactor = (float)Math.Clamp(physicsAccumulator / step, 0, 1);
+        Physics.ApplyInterpolation();
 
         RunFirstFrames();
         ForEachLive(frameList, static c => c.OnFrame());
