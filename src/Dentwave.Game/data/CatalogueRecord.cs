@@ -65,6 +65,8 @@ sealed class CatalogueRecord
     public int Int(string field, int min = int.MinValue) => AsInt(field, Require(field), min);
     public int IntOr(string field, int fallback, int min = int.MinValue) => Find(field) is { } v ? AsInt(field, v, min) : fallback;
 
+    public float FloatOr(string field, float fallback) => Find(field) is { } v ? AsFloat(field, v) : fallback;
+
     public bool Bool(string field) => AsBool(field, Require(field));
     public bool BoolOr(string field, bool fallback) => Find(field) is { } v ? AsBool(field, v) : fallback;
 
@@ -163,6 +165,13 @@ sealed class CatalogueRecord
         if (number < min)
             throw Fault(field, min == 0 ? $"must not be negative, found {number}" : $"must be at least {min}, found {number}");
         return number;
+    }
+
+    float AsFloat(string field, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || !double.IsFinite(number) || Math.Abs(number) > float.MaxValue)
+            throw Fault(field, $"expected a number, found {Describe(value)}");
+        return (float)number;
     }
 
     bool AsBool(string field, JsonElement value) => value.ValueKind switch

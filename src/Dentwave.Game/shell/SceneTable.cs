@@ -14,6 +14,6 @@ public static class SceneTable
     /// <summary>One line per scene. Development scenes (galleries, test drive) get build position -1.</summary>
     public static void Register(Runtime runtime)
     {
-        _ = runtime;
+        runtime.Scenes.Register("gallery", -1, content.Gallery.Build);
     }
 }
