@@ -77,17 +77,17 @@ public static class CarDesigns
 {
     public static readonly IReadOnlyList<CarDesign> Cars = new[]
     {
-        new CarDesign(CarShape.Sedan, "Rookie", "Rookie Sedan", 4.5f, 1.8f, 0.30f, 0.92f, 1.42f, 0.55f, -1.05f, 0.55f, 0.35f, 0.14f, 0.10f,
+        new CarDesign(CarShape.Sedan, "Rex", "Rex Sedan", 4.5f, 1.8f, 0.30f, 0.92f, 1.42f, 0.55f, -1.05f, 0.55f, 0.35f, 0.14f, 0.10f,
             0.33f, 2.7f, 2, new Color(0.75f, 0.08f, 0.06f), 1350, 420, 1600, 32, 175, 55),
-        new CarDesign(CarShape.Hatchback, "HatchGT", "Hatch GT", 3.8f, 1.72f, 0.28f, 0.88f, 1.45f, 0.75f, -1.45f, 0.55f, 0.18f, 0.14f, 0f,
+        new CarDesign(CarShape.Hatchback, "Pip", "Pip Hatch", 3.8f, 1.72f, 0.28f, 0.88f, 1.45f, 0.75f, -1.45f, 0.55f, 0.18f, 0.14f, 0f,
             0.31f, 2.45f, 1, new Color(0.95f, 0.75f, 0.10f), 1050, 300, 1300, 36, 160, 45),
-        new CarDesign(CarShape.Pickup, "Mule", "Mule Pickup", 5.1f, 1.95f, 0.45f, 1.15f, 1.85f, 1.15f, 0.05f, 0.45f, 0.12f, 0.12f, 0f,
+        new CarDesign(CarShape.Pickup, "Bison", "Bison Pickup", 5.1f, 1.95f, 0.45f, 1.15f, 1.85f, 1.15f, 0.05f, 0.45f, 0.12f, 0.12f, 0f,
             0.40f, 3.2f, 1, new Color(0.15f, 0.35f, 0.65f), 1900, 560, 2000, 30, 165, 80),
-        new CarDesign(CarShape.Muscle, "Brawler", "Brawler", 4.7f, 1.92f, 0.26f, 0.85f, 1.30f, 0.05f, -1.25f, 0.60f, 0.55f, 0.10f, 0.06f,
+        new CarDesign(CarShape.Muscle, "Viper", "Viper GT", 4.7f, 1.92f, 0.26f, 0.85f, 1.30f, 0.05f, -1.25f, 0.60f, 0.55f, 0.10f, 0.06f,
             0.35f, 2.8f, 1, new Color(0.10f, 0.55f, 0.20f), 1500, 640, 1800, 30, 210, 65),
-        new CarDesign(CarShape.Suv, "Ridge", "Ridge SUV", 4.8f, 1.95f, 0.48f, 1.22f, 1.90f, 1.00f, -2.05f, 0.50f, 0.08f, 0.10f, 0f,
+        new CarDesign(CarShape.Suv, "Atlas", "Atlas SUV", 4.8f, 1.95f, 0.48f, 1.22f, 1.90f, 1.00f, -2.05f, 0.50f, 0.08f, 0.10f, 0f,
             0.41f, 2.9f, 2, new Color(0.30f, 0.30f, 0.33f), 2100, 600, 2200, 31, 180, 85),
-        new CarDesign(CarShape.Van, "Hauler", "Hauler Van", 5.0f, 2.0f, 0.40f, 1.15f, 2.30f, 1.55f, -2.35f, 0.55f, 0.02f, 0.10f, 0f,
+        new CarDesign(CarShape.Van, "Mule", "Mule Van", 5.0f, 2.0f, 0.40f, 1.15f, 2.30f, 1.55f, -2.35f, 0.55f, 0.02f, 0.10f, 0f,
             0.37f, 3.1f, 1, new Color(0.92f, 0.92f, 0.90f), 2300, 520, 2300, 30, 150, 90),
     };
 
