@@ -60,6 +60,7 @@ public sealed class Image : Widget
             else
                 p.Canvas.FillRect(shown, color, MathF.Min(radius, shown.W / 2));
         }
+        if (p.Overlay.A > 0) p.Canvas.FillRect(r, p.Fade(p.Overlay), radius);
         if (BorderWidth > 0 && BorderColor.A > 0)
             p.Canvas.StrokeRect(r, p.Fade(BorderColor), BorderWidth * p.Scale, radius);
     }

@@ -16,8 +16,8 @@ public sealed class GuiStyle
 {
     public Texture2D? Normal, Hover, Active;
     public Color Fill = Theme.Current.Surface;
-    public Color HoverFill = Theme.Current.Surface * Theme.Current.HoverTint;
-    public Color ActiveFill = Theme.Current.Surface * Theme.Current.PressedTint;
+    public Color HoverFill = Theme.Current.Surface * 1.2f;
+    public Color ActiveFill = Theme.Current.Surface * 0.8f;
     public Color Border = Theme.Current.SurfaceBorder;
     public Color TextColor = Theme.Current.Text;
     /// <summary>In units of the drawing transform (it scales with it).</summary>

@@ -27,7 +27,7 @@ public sealed class Label : Widget
     protected internal override void Draw(in WidgetPaint p)
     {
         if (text.Length == 0) return;
-        float px = FontSize * p.Scale;
+        float px = MathF.Max(FontSize * p.Scale, MathF.Min(FontSize, p.Theme.MinTextPixels));
         var lines = Wrap ? TextLayout.Wrap(text, p.Rect.W, px, Bold, p.Fonts) : TextLayout.Lines(text);
         float lineH = p.Fonts.LineHeight(px);
         float blockH = lines.Count * lineH;

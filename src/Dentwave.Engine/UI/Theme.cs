@@ -28,9 +28,10 @@ public sealed class Theme
     public Color Danger = Color.FromBytes(235, 77, 75);
     public Color Shadow = new(0f, 0f, 0f, 0.45f);
 
-    /// <summary>Multipliers a button applies to its picture in each state.</summary>
-    public Color HoverTint = new(1.14f, 1.14f, 1.14f);
-    public Color PressedTint = new(0.80f, 0.80f, 0.80f);
+    /// <summary>Laid over a control's picture while the mouse is on it, and while it is held down.</summary>
+    public Color HoverOverlay = new(1f, 1f, 1f, 0.09f);
+    public Color PressedOverlay = new(0f, 0f, 0f, 0.22f);
+    /// <summary>Multiplies a control that cannot be used, and everything on it.</summary>
     public Color DisabledTint = new(0.62f, 0.62f, 0.62f, 0.55f);
 
     public float CornerRadius = 12f;
@@ -43,6 +44,8 @@ public sealed class Theme
     public float FontBody = 20f;
     public float FontLarge = 28f;
     public float FontTitle = 44f;
+    /// <summary>Smallest pixel size text is drawn at, however small the window.</summary>
+    public float MinTextPixels = 10f;
 
     public float ButtonHeight = 52f;
     public float RowHeight = 56f;

@@ -55,6 +55,7 @@ public sealed class Toggle : Selectable
         var t = p.Theme;
         var box = SwitchRect(p.Rect, p.Scale);
         p.Canvas.FillRect(box, p.Shade(Color.Lerp(t.Track with { A = 0.22f }, t.Accent, shown)), box.H / 2);
+        if (p.Overlay.A > 0) p.Canvas.FillRect(box, p.Fade(p.Overlay), box.H / 2);
         float pad = MathF.Max(2, 3 * p.Scale), r = box.H / 2 - pad;
         var c = new Vector2(box.X + pad + r + (box.W - 2 * pad - 2 * r) * shown, box.Y + box.H / 2);
         p.Canvas.FillCircle(c, r, p.Shade(Color.White));

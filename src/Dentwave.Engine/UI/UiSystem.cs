@@ -253,6 +253,8 @@ public sealed class UiSystem : IOverlay, IUiAutomation
     {
         var input = runtime.Input;
         double now = runtime.Time.UnscaledTime;
+        // The window host may have swapped the renderer since the widgets were installed.
+        if (!runtime.Renderer.Overlays.Contains(this)) runtime.Renderer.Overlays.Add(this);
         var screen = ScreenSize;
         Layout(screen);
         keys.Update(input, now);
@@ -407,6 +409,8 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         else if (input.WentDown(GamepadButton.DpadRight)) { dx = 1; pad = true; }
         if (input.WentDown(GamepadButton.DpadUp)) { dy = -1; pad = true; }
         else if (input.WentDown(GamepadButton.DpadDown)) { dy = 1; pad = true; }
+        var stick = StickStep(input, now);
+        if (stick != Vector2.Zero) { dx = (int)stick.X; dy = (int)stick.Y; pad = true; }
 
         if (keys.Pressed(Key.Tab)) MoveFocusInOrder(keys.Shift ? -1 : 1);
         else if (dx != 0 || dy != 0)
@@ -421,6 +425,24 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         if (submit && focused != null && Navigable(focused)) { FocusVisible = true; focused.Submit(); }
 
         if ((input.WentDown(Key.Escape) && !(focused?.TakesText ?? false)) || input.WentDown(GamepadButton.B)) RunBack();
+    }
+
+    Vector2 stickHeld;
+    double stickNext;
+
+    /// <summary>The left stick as a pad: one step when pushed past half way, repeating while held.</summary>
+    Vector2 StickStep(InputState input, double now)
+    {
+        if (!input.GamepadConnected) { stickHeld = Vector2.Zero; return Vector2.Zero; }
+        float x = input.Axis(GamepadAxis.LeftX), y = input.Axis(GamepadAxis.LeftY);
+        var dir = MathF.Abs(x) > MathF.Abs(y)
+            ? (MathF.Abs(x) > 0.6f ? new Vector2(MathF.Sign(x), 0) : Vector2.Zero)
+            : (MathF.Abs(y) > 0.6f ? new Vector2(0, MathF.Sign(y)) : Vector2.Zero);
+        if (dir == Vector2.Zero) { stickHeld = Vector2.Zero; return dir; }
+        if (dir != stickHeld) { stickHeld = dir; stickNext = now + 0.4; return dir; }
+        if (now < stickNext) return Vector2.Zero;
+        stickNext = now + 0.12;
+        return dir;
     }
 
     List<Selectable> NavigableControls()
@@ -532,6 +554,7 @@ public sealed class UiSystem : IOverlay, IUiAutomation
     {
         Canvas = canvas, Rect = n.Rect, Scale = Scale, Alpha = n.Alpha, Theme = Theme, Fonts = Fonts, Time = now,
         Tint = n.Control?.StateTint(Theme) ?? Color.White,
+        Overlay = n.Control?.StateOverlay(Theme) ?? Color.Clear,
     };
 
     void DrawOver(ICanvas canvas, int i, ref RectF? current, double now)

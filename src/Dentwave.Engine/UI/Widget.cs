@@ -16,6 +16,8 @@ public readonly struct WidgetPaint
     public float Alpha { get; init; }
     /// <summary>The state colour of a control on the same object (white when there is none).</summary>
     public Color Tint { get; init; }
+    /// <summary>Laid over a control's picture for hover and press (clear when there is none).</summary>
+    public Color Overlay { get; init; }
     public Theme Theme { get; init; }
     public ITextMeasure Fonts { get; init; }
     /// <summary>Real seconds since the game started (caret blinking).</summary>
@@ -56,9 +58,12 @@ public abstract class Selectable : Widget
 
     public override bool CatchesPointer => true;
 
-    /// <summary>The state colour from the theme: normal, hover, pressed or disabled.</summary>
-    public Color StateTint(Theme theme) =>
-        !CanInteract ? theme.DisabledTint : IsPressed ? theme.PressedTint : IsHovered ? theme.HoverTint : Color.White;
+    /// <summary>The colour a control that cannot be used is multiplied by; white when it can.</summary>
+    public Color StateTint(Theme theme) => CanInteract ? Color.White : theme.DisabledTint;
+
+    /// <summary>What is laid over the control's picture: a light veil on hover, a dark one while pressed.</summary>
+    public Color StateOverlay(Theme theme) =>
+        !CanInteract ? Color.Clear : IsPressed ? theme.PressedOverlay : IsHovered ? theme.HoverOverlay : Color.Clear;
 
     internal virtual void PointerDown(Vector2 at, RectF rect, float scale) { }
     internal virtual void PointerDrag(Vector2 at, RectF rect, float scale) { }

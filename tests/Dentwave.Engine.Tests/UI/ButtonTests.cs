@@ -102,4 +102,39 @@ public class ButtonTests
         f.Key(Key.Escape);
         Assert.Equal(new[] { "shop", "menu" }, ran);
     }
+
+    sealed class Pad : IInputSource
+    {
+        public readonly HashSet<GamepadButton> Held = new();
+        public float StickY;
+        public void Poll(InputSnapshot into)
+        {
+            into.PadConnected = true;
+            into.Pad.UnionWith(Held);
+            into.Axes[(int)GamepadAxis.LeftY] = StickY;
+        }
+    }
+
+    [Fact]
+    public void The_gamepad_moves_the_focus_and_presses_with_A()
+    {
+        var f = new UiFixture();
+        var ran = new List<string>();
+        var screen = Ui.Screen(f.Scene, "Screen");
+        foreach (var (name, y) in new[] { ("Top", -80f), ("Bottom", 80f) })
+            Ui.Button(screen, name, name, "On" + name + "Click", () => ran.Add(name)).SceneObject.Rect().Position = new Vector2(0, y);
+        var pad = new Pad();
+        f.Runtime.Input.Source = pad;
+        void Tap(GamepadButton b) { pad.Held.Add(b); f.Frame(); pad.Held.Remove(b); f.Frame(); }
+
+        Tap(GamepadButton.DpadDown); // the pad starts a focus where the arrows do not
+        Assert.Equal("Top", f.Ui.Focused!.Name);
+        pad.StickY = 0.9f;
+        f.Frame();
+        pad.StickY = 0;
+        f.Frame();
+        Assert.Equal("Bottom", f.Ui.Focused!.Name);
+        Tap(GamepadButton.A);
+        Assert.Equal(new[] { "Bottom" }, ran);
+    }
 }

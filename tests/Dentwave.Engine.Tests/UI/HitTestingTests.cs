@@ -103,4 +103,18 @@ public class HitTestingTests
         Assert.Equal(new[] { "top" }, hits);
         Assert.True(f.Ui.PointerOverUi);
     }
+
+    [Fact]
+    public void Panel_alphas_multiply_down_the_tree_and_a_hidden_panel_draws_nothing()
+    {
+        var (f, _, outer, inner) = Stack();
+        outer.Alpha = 0.5f;
+        inner.Alpha = 0.5f;
+        var drawn = f.Draw();
+        int over = drawn.Texts.IndexOf("Over");
+        Assert.Equal(0.25f, drawn.TextColors[over].A, 3);
+        Assert.Equal(1f, drawn.TextColors[drawn.Texts.IndexOf("Under")].A, 3);
+        inner.Alpha = 0;
+        Assert.DoesNotContain("Over", f.Draw().Texts);
+    }
 }

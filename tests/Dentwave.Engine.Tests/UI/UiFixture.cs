@@ -44,6 +44,7 @@ sealed class UiFixture
 sealed class RecordingCanvas(Vector2 size) : ICanvas
 {
     public readonly List<string> Texts = new();
+    public readonly List<Color> TextColors = new();
     public int Fills;
     public Vector2 Size { get; } = size;
     public void FillRect(RectF rect, Color color, float cornerRadius = 0f) => Fills++;
@@ -52,7 +53,7 @@ sealed class RecordingCanvas(Vector2 size) : ICanvas
     public void DrawTexture(Texture2D texture, RectF dest, Color tint, RectF? sourceUv = null, float cornerRadius = 0f) { }
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) { }
     public void FillCircle(Vector2 center, float radius, Color color) { }
-    public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false) => Texts.Add(text);
+    public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false) { Texts.Add(text); TextColors.Add(color); }
     public Vector2 MeasureText(string text, float size, bool bold = false) => new(FontLibrary.Shared.Width(text, size, bold), size);
     public void PushClip(RectF rect) { }
     public void PopClip() { }
