@@ -1,0 +1,190 @@
+using System.Globalization;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
+using Dentwave.Engine.UI;
+using Dentwave.Game.data;
+using Dentwave.Game.vehicle;
+
+namespace Dentwave.Game.garage;
+
+// The tuning menu: item lists, previews, the item purchase and the spec bars.
+public sealed partial class garageScript
+{
+    public const string OwnedText = "Owned";
+
+    /// <summary>Opens the items of tuning type <paramref name="k"/> of the shown car.</summary>
+    public void OnTuningTypeClick(int k)
+    {
+        var car = CurrentCar;
+        if (car == null || k < 0 || k >= car.tuningTypes.Length) return;
+        var type = car.tuningTypes[k];
+
+        tuningItemIndex = 0;
+        tuningTypeIndex = k;
+        tuningTypesMenu?.SetActive(false);
+        mainGarageMenu?.SetActive(false);
+        tuningItemsMenu?.SetActive(true);
+
+        ClearRows(tuningItemsScroll);
+        if (tuningItemsButton != null && tuningItemsScroll != null)
+            for (int a = 0; a < type.items.Length; a++)
+            {
+                var item = type.items[a];
+                var row = MakeRow(tuningItemsButton, tuningItemsScroll, "ItemButton" + a.ToString(CultureInfo.InvariantCulture));
+                int pick = a;
+                row.GetComponent<Button>()?.SetClick(nameof(OnChangeTuningItemClick), () => OnChangeTuningItemClick(pick));
+                SetText(row, item.price.ToString(CultureInfo.InvariantCulture));
+                if (row.FindChild("Image")?.GetComponent<Image>() is { } picture) ShowItemPicture(picture, item);
+                if (row.GetComponent<buttonIndexScript>() is { } holder) holder.index = a;
+            }
+
+        if (type.items.Length > 0) SetText(buyItemButton, Money(type.items[0].price));
+        if (itemNameText != null) itemNameText.Text = type.name;
+
+        int installed = Array.FindIndex(type.items, i => i.isOpen);
+        if (installed >= 0) tuningItemIndex = installed;
+        ShowTuningBars(true);
+        if (type.items.Length > 0) OnChangeTuningItemClick(tuningItemIndex);
+
+        if (Orbit != null) Orbit.Enabled = false;
+        if (k + 1 < cameraPivots.Count) currentTarget = cameraPivots[k + 1];
+    }
+
+    static void ShowItemPicture(Image picture, carControl.tuningItem item)
+    {
+        picture.Texture = item.image;
+        picture.SourceUv = null;
+        if (item.carColors.Length == 0) return;
+        if (item.carPaint != null)
+        {
+            picture.Texture = item.carPaint;
+            picture.Color = Color.White;
+        }
+        else
+        {
+            // A paint that does not parse shows as a neutral grey patch.
+            picture.Color = Color.TryParseHtml(item.color, out var c) ? c : Color.Grey;
+            picture.Texture = null;
+        }
+    }
+
+    /// <summary>Selects and previews item <paramref name="i"/> of the open type.</summary>
+    public void OnChangeTuningItemClick(int i)
+    {
+        var car = CurrentCar;
+        if (car == null || OpenType(car) is not { } type || i < 0 || i >= type.items.Length) return;
+
+        tuningItemIndex = i;
+        foreach (var item in type.items)
+        {
+            item.isOpen = false;
+            foreach (var part in item.partObjects) part?.SetActive(false);
+        }
+        type.items[i].isOpen = true;
+        car.SetTuning();
+
+        RefreshBuyItemButton(car, type, i);
+
+        if (tuningItemsScroll != null)
+            foreach (var row in Rows(tuningItemsScroll))
+                row.FindChild("Mask")?.SetActive(row.GetComponent<buttonIndexScript>()?.index == i);
+        ShowSpecs();
+    }
+
+    /// <summary>The price of the selected item, or "Owned" on a button that cannot be pressed.</summary>
+    void RefreshBuyItemButton(carControl car, carControl.tuningType type, int i)
+    {
+        var button = buyItemButton?.GetComponent<Button>();
+        bool owned = IsInstalled(car, type, i);
+        SetText(buyItemButton, owned ? OwnedText : Money(type.items[i].price));
+        if (button != null) button.Interactable = !owned;
+    }
+
+    bool IsInstalled(carControl car, carControl.tuningType type, int i) =>
+        profile.GetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, i)) != 0;
+
+    carControl.tuningType? OpenType(carControl car) =>
+        tuningTypeIndex >= 0 && tuningTypeIndex < car.tuningTypes.Length ? car.tuningTypes[tuningTypeIndex] : null;
+
+    carControl.tuningItem? SelectedItem(carControl car) =>
+        OpenType(car) is { } type && tuningItemIndex >= 0 && tuningItemIndex < type.items.Length ? type.items[tuningItemIndex] : null;
+
+    public void OnBuyItemClick()
+    {
+        var car = CurrentCar;
+        if (car == null || OpenType(car) is not { } type || SelectedItem(car) is not { } item) return;
+        if (IsInstalled(car, type, tuningItemIndex)) return;
+        if (item.price > playerMoney)
+        {
+            notEnough?.SetActive(true);
+            return;
+        }
+        AskToBuy(isCar: false);
+    }
+
+    void BuyItem()
+    {
+        var car = CurrentCar;
+        if (car == null || OpenType(car) is not { } type || SelectedItem(car) is not { } item || IsInstalled(car, type, tuningItemIndex))
+        {
+            sureBuyMenu?.SetActive(false);
+            return;
+        }
+        int bought = tuningItemIndex;
+        int money = playerMoney - item.price;
+        bool saved = profile.InTransaction(() =>
+        {
+            for (int j = 0; j < type.items.Length; j++) profile.SetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, j), 0);
+            profile.SetInt(ProfileKeys.PlayerMoney, money);
+            profile.SetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, bought), 1);
+        });
+        if (saved) playerMoney = money;
+        else Log.Error($"garage: buying '{item.name}' could not be saved; nothing was charged");
+        sureBuyMenu?.SetActive(false);
+        RefreshBuyItemButton(car, type, bought);
+    }
+
+    public void OnTuningItemBackClick()
+    {
+        mainGarageMenu?.SetActive(true);
+        tuningTypesMenu?.SetActive(true);
+        tuningItemsMenu?.SetActive(false);
+        ShowTuningBars(false);
+        if (CurrentCar is { } car)
+        {
+            car.ResetTuning();
+            car.LoadTuningParametrs();
+            car.SetTuning();
+        }
+        currentTarget = Pivot(0);
+        if (Orbit != null) Orbit.Enabled = true;
+        ShowSpecs();
+    }
+
+    DragToOrbit? Orbit => mainCamera?.GetComponent<DragToOrbit>();
+
+    void ShowTuningBars(bool visible)
+    {
+        for (int e = 0; e < 2 && e < specItems.Count; e++) specItems[e].progressTuning?.SceneObject.SetActive(visible);
+    }
+
+    /// <summary>Redraws the engine and brake bars for the shown car and the selected item.</summary>
+    public void ShowSpecs()
+    {
+        var car = CurrentCar;
+        if (car == null) return;
+        // With no such item on this car, the preview bar shows the car as it stands.
+        var item = SelectedItem(car);
+        float power = item?.powerBoost ?? 1f, brake = item?.brakeBoost ?? 1f;
+        if (specItems.Count > 0) DrawSpec(specItems[0], car.l_maxEngineTorque, car._maxEngineTorque * power);
+        if (specItems.Count > 1) DrawSpec(specItems[1], car.l_brakeTorque, car._brakeTorque * brake);
+    }
+
+    static void DrawSpec(specItem spec, float now, float withItem)
+    {
+        float max = spec.maxValue;
+        if (spec.progress != null) spec.progress.FillAmount = now / max;
+        if (spec.progressTuning != null) spec.progressTuning.FillAmount = withItem / max;
+        if (spec.value != null) spec.value.Text = MathUtil.RoundToInt(now).ToString(CultureInfo.InvariantCulture);
+    }
+}
