@@ -2,6 +2,7 @@ using Dentwave;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Hosting;
 using Dentwave.Engine.Storage;
+using Dentwave.Engine.UI;
 using Dentwave.Scenes;
 
 var options = CommandLine.Parse(args, out var error);
@@ -29,6 +30,7 @@ static class GameProgram
             return 0;
         }
         var runtime = new Runtime(options.Seed) { Profile = profile };
+        UiSystem.Install(runtime);
         RegisterScenes(runtime);
 
         var startScene = options.Scene ?? DefaultScene(runtime);

@@ -101,6 +101,7 @@ public sealed class SceneManager
             if (op.Progress == 0f && !op.startedOnce) { op.startedOnce = true; return; }
             op.Staged = Build(op.Entry);
             op.Progress = 0.9f;
+            return; // callers see 0.9 for at least one frame before the switch
         }
         if (op.AllowActivation)
         {

@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called on the window thread just before GPU objects are released.</summary>
     public Action<WindowHost>? OnWindowClosing { get; init; }
     bool open;
+    RaylibCanvas? canvas;
 
     public WindowHost(Runtime runtime) => Runtime = runtime;
 
@@ -39,6 +40,10 @@ public sealed class WindowHost : IDisposable
         Runtime.Renderer = Renderer;
         Runtime.Headless = false;
         Runtime.Input.Source = new RaylibInputSource();
+        canvas = new RaylibCanvas(Renderer);
+        Renderer.Canvas = canvas;
+        var ui = UI.UiSystem.Install(Runtime);
+        ui.Clipboard = canvas;
         OnWindowOpened?.Invoke(this);
         return null;
     }
@@ -73,6 +78,9 @@ public sealed class WindowHost : IDisposable
     {
         if (!open) return;
         OnWindowClosing?.Invoke(this);
+        if (UI.UiSystem.Of(Runtime) is { } ui) ui.Clipboard = new UI.MemoryClipboard();
+        canvas?.Dispose();
+        canvas = null;
         Renderer?.Dispose();
         Renderer = null;
         Runtime.Renderer = Rendering.NullRenderer.Instance;

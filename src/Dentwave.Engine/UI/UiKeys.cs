@@ -8,7 +8,7 @@ public interface IClipboard
     string Text { get; set; }
 }
 
-sealed class MemoryClipboard : IClipboard
+public sealed class MemoryClipboard : IClipboard
 {
     string text = "";
     public string Text { get => text; set => text = value ?? ""; }

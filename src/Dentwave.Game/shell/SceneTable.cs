@@ -14,6 +14,9 @@ public static class SceneTable
     /// <summary>One line per scene. Development scenes (galleries, test drive) get build position -1.</summary>
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register("gallery", -1, content.Gallery.Build);
+        var scenes = runtime.Scenes;
+        scenes.Register(BootScene.Name, BootIndex, BootScene.Build);
+        scenes.Register(DemoGlobalMap, -1, shell.DemoGlobalMap.Build);
+        scenes.Register("gallery", -1, content.Gallery.Build);
     }
 }

@@ -85,6 +85,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         DrawOverlays();
         if (screenshotPath != null)
         {
+            // What is still batched would be missing from the picture.
+            Rlgl.DrawRenderBatchActive();
             SaveScreen(screenshotPath);
             screenshotPath = null;
         }
