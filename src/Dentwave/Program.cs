@@ -26,8 +26,19 @@ static class GameProgram
         using var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath);
         if (options.DumpProfile)
         {
-            foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{value}");
+            foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{DumpText(key)}\t{kind.ToString().ToLowerInvariant()}\t{DumpText(value)}");
             return 0;
+        }
+        try
+        {
+            // A broken data file stops the game here, with one message, rather than somewhere in a race.
+            _ = Dentwave.Game.data.GameConstants.Instance;
+            _ = Dentwave.Game.data.carrierSystem.Instance;
+        }
+        catch (Dentwave.Game.data.CatalogueException e)
+        {
+            Console.Error.WriteLine($"Dentwave: {e.Message}");
+            return 1;
         }
         var runtime = new Runtime(options.Seed) { Profile = profile };
         UiSystem.Install(runtime);
@@ -80,6 +91,9 @@ static class GameProgram
         host.Run(options.Frames, options.ScreenshotPath);
         return Finish(play);
     }
+
+    /// <summary>Keeps one key per line: tabs, line breaks and backslashes in names are written as escapes.</summary>
+    static string DumpText(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
 
     static int Finish(PlayScript? play)
     {

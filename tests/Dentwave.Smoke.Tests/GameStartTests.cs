@@ -41,6 +41,16 @@ public class GameStartTests
     }
 
     [Fact]
+    public void Boot_resets_the_menu_and_the_profile_dump_lists_it()
+    {
+        var db = Path.Combine(Directory.CreateTempSubdirectory("dentwave-profile-").FullName, "p.db");
+        Assert.Equal(0, GameProcess.Run(window: false, "--headless", "--frames", "20", "--profile", db).ExitCode);
+        var r = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("menuIndex\tint\t0", r.Out.Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_and_exits_2()
     {
         var r = GameProcess.Run(window: false, "--frames", "10");
