@@ -85,8 +85,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         DrawOverlays();
         if (screenshotPath != null)
         {
-            // What is still batched would be missing from the picture.
-            Rlgl.DrawRenderBatchActive();
             SaveScreen(screenshotPath);
             screenshotPath = null;
         }
