@@ -138,6 +138,61 @@ public static class Looks
         return new Material(Color.White, "barrier") { MainTexture = t, Specular = 0.3f };
     });
 
+    public static Material Rock => Surface("rock", new Color(0.42f, 0.36f, 0.30f), new Color(0.62f, 0.54f, 0.45f), 10f, 0.15f);
+    public static Material Ice => Surface("ice", new Color(0.70f, 0.80f, 0.88f), new Color(0.86f, 0.92f, 0.97f), 6f, 0.9f);
+    public static Material SnowWall => Surface("snowWall", new Color(0.80f, 0.84f, 0.90f), new Color(0.95f, 0.97f, 1f), 12f, 0.25f);
+    public static Material Water => Once("water", () => new Material(new Color(0.12f, 0.28f, 0.38f), "water") { Specular = 1.1f, Shininess = 60f });
+
+    /// <summary>Green pad with a white cross: drive over it to be repaired.</summary>
+    public static Material RepairPad => Once("repairPad", () =>
+    {
+        var t = new Texture2D(64, 64, "repairPad");
+        t.Fill((u, v) =>
+        {
+            bool cross = (MathF.Abs(u - 0.5f) < 0.09f && MathF.Abs(v - 0.5f) < 0.3f) || (MathF.Abs(v - 0.5f) < 0.09f && MathF.Abs(u - 0.5f) < 0.3f);
+            bool rim = u < 0.05f || u > 0.95f || v < 0.05f || v > 0.95f;
+            return cross || rim ? new Color(0.95f, 0.97f, 0.95f, 0.9f) : new Color(0.15f, 0.65f, 0.3f, 0.65f);
+        });
+        return new Material(Color.White, "repairPad") { MainTexture = t, Transparent = true, Emission = 0.4f };
+    });
+
+    /// <summary>Runway: grey with a dashed centre line along v.</summary>
+    public static Material Runway => Once("runway", () =>
+    {
+        var t = new Texture2D(64, 128, "runway");
+        t.Fill((u, v) =>
+        {
+            bool dash = MathF.Abs(u - 0.5f) < 0.02f && v % 0.25f < 0.14f;
+            bool edge = u < 0.04f || u > 0.96f;
+            var asphalt = Color.Lerp(new Color(0.24f, 0.24f, 0.25f), new Color(0.34f, 0.34f, 0.35f), Noise.Fbm(u * 8, v * 16, 3, 8));
+            return dash || edge ? new Color(0.92f, 0.92f, 0.88f) : asphalt;
+        });
+        return new Material(Color.White, "runway") { MainTexture = t, Specular = 0.15f };
+    });
+
+    /// <summary>A shipping container: ribbed sides in the given colour.</summary>
+    public static Material Container(Color c) => Once($"container{c}", () =>
+    {
+        var t = new Texture2D(64, 16, "container");
+        t.Fill((u, _) => (c * (0.8f + 0.2f * MathF.Abs(MathF.Sin(u * MathF.PI * 12)))) with { A = 1 });
+        return new Material(Color.White, "container") { MainTexture = t, Specular = 0.35f, Shininess = 30f };
+    });
+
+    /// <summary>Wooden crate: planks with a darker frame.</summary>
+    public static Material Crate => Once("crate", () =>
+    {
+        var t = new Texture2D(64, 64, "crate");
+        var light = new Color(0.62f, 0.45f, 0.25f);
+        var dark = new Color(0.38f, 0.26f, 0.13f);
+        t.Fill((u, v) =>
+        {
+            bool frame = u < 0.1f || u > 0.9f || v < 0.1f || v > 0.9f || MathF.Abs(u - v) < 0.06f;
+            float grain = Noise.Fbm(u * 4, v * 16, 3, 4);
+            return frame ? dark : Color.Lerp(light * 0.85f, light, grain) with { A = 1 };
+        });
+        return new Material(Color.White, "crate") { MainTexture = t, Specular = 0.1f };
+    });
+
     public static Material Hazard => Once("hazard", () =>
     {
         var t = new Texture2D(64, 64, "hazard");
