@@ -111,12 +111,12 @@ public class RaceControllerTests
             kit.Referee.RandomTarget();
             foreach (var rival in list)
             {
-                var target = rival.GetComponent<FakeVehicle>()!.chaseTarget!.SceneObject;
+                var target = rival.GetComponent<FakeDriver>()!.chaseTarget!.SceneObject;
                 Assert.NotSame(rival.SceneObject, target);
                 if (rival == list[0]) counts[target] = counts.GetValueOrDefault(target) + 1;
             }
         }
-        Assert.Null(player.GetComponent<FakeVehicle>()!.chaseTarget);
+        Assert.Null(player.GetComponent<FakeDriver>()!.chaseTarget);
         // 4 cars: the player is drawn 2 in 4, each other car 1 in 4.
         Assert.InRange(counts[player.SceneObject], 1800, 2200);
         Assert.InRange(counts[list[1].SceneObject], 850, 1150);
@@ -130,7 +130,7 @@ public class RaceControllerTests
         for (int i = 0; i < 20; i++)
         {
             kit.Referee.RandomTarget();
-            Assert.Same(player.Transform, list[0].GetComponent<FakeVehicle>()!.chaseTarget);
+            Assert.Same(player.Transform, list[0].GetComponent<FakeDriver>()!.chaseTarget);
         }
         kit.Referee.sceneCars.RemoveAt(1);
         kit.Referee.RandomTarget();
