@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
+using Dentwave.Engine.UI;
 using Dentwave.Game.data;
 
 namespace Dentwave.Game.race;
@@ -27,10 +29,15 @@ public static class TrackRaceScene
 
     static void Build(Scene scene, int track)
     {
+        var runtime = scene.Runtime;
+        UiSystem.Install(runtime);
+        if (!runtime.Resources.Has(content.CarTemplates.PoliceName)) content.CarTemplates.Register(runtime);
         scene.Environment.SkyColor = new Color(0.50f, 0.66f, 0.86f);
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(50, 320, 0);
         sun.AddComponent<Light>();
+
+        BuildGround(scene, track == 0 ? 110f : 90f);
 
         var referee = scene.Create(raceControllerScript.ObjectName).AddComponent<raceControllerScript>();
         referee.placeBonus = (int[])PlaceBonus.Clone();
@@ -46,6 +53,34 @@ public static class TrackRaceScene
         camera.AddComponent<Camera>().FieldOfView = 60;
 
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
+    }
+
+    /// <summary>A walled floor to race on; the arena and track geometry stand on it.</summary>
+    static void BuildGround(Scene scene, float size)
+    {
+        var ground = scene.Create("Ground");
+        var mesh = new MeshBuilder();
+        mesh.AddPlane(size, size, 8);
+        mesh.ScaleUV(new Vector2(size / 6, size / 6));
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = mesh.ToMesh("raceGround");
+        r.SharedMaterial = content.Looks.Concrete;
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(size, 2, size);
+        floor.Center = new Vector3(0, -1, 0);
+
+        var wallMesh = Primitives.Box(Vector3.One, 2, "raceWall");
+        var wallLook = new Material(new Color(0.55f, 0.52f, 0.48f), "raceWall");
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = scene.Create("Wall" + i, rotation: MathUtil.FromEulerDegrees(0, 90 * i, 0));
+            wall.Transform.Position = wall.Transform.Forward * (size / 2 + 1) + new Vector3(0, 1.5f, 0);
+            wall.Transform.LocalScale = new Vector3(size + 4, 3, 2);
+            var wr = wall.AddComponent<MeshRenderer>();
+            wr.Mesh = wallMesh;
+            wr.SharedMaterial = wallLook;
+            wall.AddComponent<BoxCollider>();
+        }
     }
 
     static GameConstants? SafeCatalogue()

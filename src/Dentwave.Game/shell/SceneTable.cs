@@ -18,5 +18,7 @@ public static class SceneTable
         scenes.Register(BootScene.Name, BootIndex, BootScene.Build);
         scenes.Register(DemoGlobalMap, -1, shell.DemoGlobalMap.Build);
         scenes.Register("gallery", -1, content.Gallery.Build);
+        scenes.Register(FreeRide, FreeRideIndex, race.TrackRaceScene.BuildFreeRide);
+        for (int n = 1; n <= race.TrackRaceScene.TrackCount; n++) { int track = n; scenes.Register(race.TrackRaceScene.TrackName(n), race.TrackRaceScene.FirstTrackIndex + n, s => race.TrackRaceScene.BuildTrack(s, track)); }
     }
 }

@@ -13,7 +13,7 @@ public partial class carControl
     public const float SmokeBelow = 20f;
     /// <summary>Hits on other cars hurt three times as much as hits on the scenery.</summary>
     public const float CarHitDivisor = 10f, SceneryHitDivisor = 30f;
-    public const string PlayerTag = "Player", PoliceTag = "Police";
+    public const string PoliceTag = "Police";
 
     public override void OnCollision(Collision collision) =>
         OnHit(collision.Other, collision.RelativeVelocity.Length());
