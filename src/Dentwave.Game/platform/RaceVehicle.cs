@@ -11,7 +11,6 @@ public interface IRaceVehicle
     float handbrakeInput { get; set; }
     /// <summary>The car obeys its driver, human or computer, only while this is on.</summary>
     bool playerControl { get; set; }
-    float fuelTankCapacity { get; set; }
     float fuelLevel { get; set; }
 }
 

@@ -30,7 +30,7 @@ public class CarControl : Component
         var profile = Engine.Profile;
         if (profile != null)
         {
-            if (!profile.HasKey(ProfileKeys.FuelCount)) profile.SetFloat(ProfileKeys.FuelCount, vehicle?.fuelTankCapacity ?? fuelCount);
+            if (!profile.HasKey(ProfileKeys.FuelCount)) profile.SetFloat(ProfileKeys.FuelCount, GetComponent<ITunableVehicle>()?.fuelTankCapacity ?? fuelCount);
             if (profile.HasKey(ProfileKeys.HitPoints))
             {
                 float stored = profile.GetFloat(ProfileKeys.HitPoints);

@@ -8,12 +8,11 @@ using Dentwave.Game.vehicle;
 namespace Dentwave.Game.Tests.race;
 
 /// <summary>Stands in for a car's vehicle controller and AI driver: it only remembers what it is told.</summary>
-public sealed class FakeVehicle : Component, IRaceVehicle
+public sealed class FakeRaceVehicle : Component, IRaceVehicle
 {
     public float brakeInput { get; set; }
     public float handbrakeInput { get; set; }
     public bool playerControl { get; set; } = true;
-    public float fuelTankCapacity { get; set; } = 60f;
     public float fuelLevel { get; set; }
 }
 
@@ -67,7 +66,7 @@ public sealed class RaceKit : IDisposable
     {
         var car = Runtime.CreateObject(name);
         car.Tag = tag;
-        car.AddComponent<FakeVehicle>();
+        car.AddComponent<FakeRaceVehicle>();
         car.AddComponent<FakeDriver>();
         var cc = car.AddComponent<carControl>();
         cc.human = human;

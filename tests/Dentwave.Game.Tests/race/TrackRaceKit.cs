@@ -58,7 +58,7 @@ public static class TrackRaceKit
     static SceneObject Template(bool police)
     {
         var car = new SceneObject("car");
-        car.AddComponent<FakeVehicle>();
+        car.AddComponent<FakeRaceVehicle>();
         if (police) { car.AddComponent<FakeDriver>(); car.Tag = "Police"; }
         var cc = car.AddComponent<carControl>();
         cc.smoke = car.CreateChild("smoke");

@@ -28,7 +28,7 @@ public class TrackRaceTests
         {
             var car = race.sceneCars[i];
             Assert.Equal(race.respawns[i].Position, car.Transform.Position);
-            var v = car.GetComponent<FakeVehicle>()!;
+            var v = car.GetComponent<FakeRaceVehicle>()!;
             Assert.False(v.playerControl);
             Assert.Equal(i == 0 ? 10f : 1f, v.handbrakeInput);
             if (i == 0) continue;
@@ -98,13 +98,13 @@ public class TrackRaceTests
         {
             if (seen.Count == 0 || seen[^1] != text.Text) seen.Add(text.Text);
             bool go = text.Text == bonusTrackScript.GoText;
-            Assert.Equal(go || !countdown.ActiveSelf, kit.Track().sceneCars.All(c => c.GetComponent<FakeVehicle>()!.playerControl));
+            Assert.Equal(go || !countdown.ActiveSelf, kit.Track().sceneCars.All(c => c.GetComponent<FakeRaceVehicle>()!.playerControl));
             kit.Frames(1);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "GO!!!" }, seen.Take(6));
         Assert.False(countdown.ActiveSelf);
-        Assert.All(kit.Track().sceneCars.Skip(1), c => Assert.Equal(0f, c.GetComponent<FakeVehicle>()!.handbrakeInput));
-        Assert.Equal(10f, kit.Track().currentVehicle!.GetComponent<FakeVehicle>()!.handbrakeInput);
+        Assert.All(kit.Track().sceneCars.Skip(1), c => Assert.Equal(0f, c.GetComponent<FakeRaceVehicle>()!.handbrakeInput));
+        Assert.Equal(10f, kit.Track().currentVehicle!.GetComponent<FakeRaceVehicle>()!.handbrakeInput);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class TrackRaceTests
         kit.Frames(1, 1.6f);                 // the next step lands at ~5.8 s, where the count is already -1
         kit.Frames(2);
         Assert.True(kit.Track().IsReleased);
-        Assert.All(kit.Track().sceneCars, c => Assert.True(c.GetComponent<FakeVehicle>()!.playerControl));
+        Assert.All(kit.Track().sceneCars, c => Assert.True(c.GetComponent<FakeRaceVehicle>()!.playerControl));
         Assert.False(kit.Runtime.FindIncludingInactive("Countdown")!.ActiveSelf);
     }
 
@@ -157,7 +157,7 @@ public class TrackRaceTests
         Assert.Equal("+6250", race.youWinBonusText!.Text);
         Assert.True(race.youWinMenu!.ActiveSelf);
         Assert.Equal(after, kit.Profile.GetInt(ProfileKeys.TrackProgress));
-        var player = race.currentVehicle!.GetComponent<FakeVehicle>()!;
+        var player = race.currentVehicle!.GetComponent<FakeRaceVehicle>()!;
         Assert.Equal((1f, false), (player.handbrakeInput, player.playerControl));
     }
 

@@ -59,7 +59,7 @@ public class CarHealthTests
         using var _ = kit;
         car.hitPoints = 3f;
         car.OnHit(wall, 150f);                // 3 -> -2
-        var v = car.GetComponent<FakeVehicle>()!;
+        var v = car.GetComponent<FakeRaceVehicle>()!;
         Assert.Equal((false, -1f, 1f, false), (car.isAlife, car.hitPoints, v.brakeInput, v.playerControl));
         Assert.True(car.fire!.ActiveSelf);
         Assert.True(car.smoke!.ActiveSelf);

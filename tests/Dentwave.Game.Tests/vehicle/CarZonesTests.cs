@@ -22,6 +22,7 @@ public class CarZonesTests
     static CarControl Car(Runtime rt)
     {
         var car = new SceneObject("car");
+        car.AddComponent<FakeRaceVehicle>();
         car.AddComponent<FakeVehicle>().fuelTankCapacity = 75f;
         car.AddComponent<Rigidbody>().Drag = 0.3f;
         var cc = car.AddComponent<CarControl>();
@@ -43,7 +44,7 @@ public class CarZonesTests
         var cc = Car(rt);
         Assert.Equal(75f, profile.GetFloat(ProfileKeys.FuelCount));
         Assert.Equal(100f, profile.GetFloat(ProfileKeys.HitPoints));
-        Assert.Equal(100f, cc.GetComponent<FakeVehicle>()!.fuelLevel);
+        Assert.Equal(100f, cc.GetComponent<FakeRaceVehicle>()!.fuelLevel);
     }
 
     [Theory]
