@@ -9,7 +9,8 @@ public sealed class BackAction : Core.Component
     public string HandlerName { get; private set; } = "";
     public Action? Run { get; private set; }
 
-    public void Set(Action run) => Set(run.Method.Name.StartsWith('<') ? "" : run.Method.Name, run);
+    /// <summary>Sets the action; a named method keeps its own name as the handler name.</summary>
+    public void Set(Action run) => Set(Selectable.HandlerNameOf(run), run);
     public void Set(string handlerName, Action run)
     {
         HandlerName = handlerName ?? "";

@@ -119,7 +119,7 @@ public sealed class ImmediateGui
             else canvas.FillRect(c.Rect, c.Active ? s.ActiveFill : c.Hover ? s.HoverFill : s.Fill, radius);
             if (s.Border.A > 0) canvas.StrokeRect(c.Rect, s.Border, MathF.Max(1, c.FontScale), radius);
             if (c.Caption.Length == 0) continue;
-            float px = s.FontSize * c.FontScale;
+            float px = MathF.Round(s.FontSize * c.FontScale);
             float w = fonts.Width(c.Caption, px, s.Bold);
             canvas.DrawText(c.Caption, new Vector2(c.Rect.X + (c.Rect.W - w) / 2, c.Rect.Y + (c.Rect.H - px) / 2), px, s.TextColor, s.Bold);
         }

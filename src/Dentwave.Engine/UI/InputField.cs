@@ -213,7 +213,7 @@ public sealed class InputField : Selectable
         p.Canvas.FillRect(r, p.Fade(Background * (CanInteract ? Color.White : t.DisabledTint)), radius);
         p.Canvas.StrokeRect(r, p.Fade(IsFocused ? t.Accent : IsHovered ? t.SurfaceBorder with { A = 0.25f } : t.SurfaceBorder), MathF.Max(1, (IsFocused ? 2 : 1) * p.Scale), radius);
 
-        float px = MathF.Max(FontSize * p.Scale, MathF.Min(FontSize, p.Theme.MinTextPixels));
+        float px = TextLayout.PixelSize(FontSize, p);
         float padX = 14 * p.Scale;
         var inner = new RectF(r.X + padX, r.Y, MathF.Max(0, r.W - 2 * padX), r.H);
         measure = p.Fonts; drawnPx = px; drawnX = inner.X;

@@ -24,11 +24,25 @@ public sealed class Label : Widget
     /// <summary>A soft dark copy under the text, for text over the 3D view.</summary>
     public bool Shadow;
 
+    // The last split, kept while text, size and width stay the same (most labels never change).
+    string? linesText;
+    float linesPx, linesWidth;
+    bool linesWrap, linesBold;
+    List<string>? lines;
+
+    List<string> LinesFor(float px, float width, ITextMeasure fonts)
+    {
+        if (lines != null && ReferenceEquals(linesText, text) && linesPx == px && linesWrap == Wrap && (!Wrap || linesWidth == width && linesBold == Bold)) return lines;
+        lines = Wrap ? TextLayout.Wrap(text, width, px, Bold, fonts) : TextLayout.Lines(text);
+        (linesText, linesPx, linesWidth, linesWrap, linesBold) = (text, px, width, Wrap, Bold);
+        return lines;
+    }
+
     protected internal override void Draw(in WidgetPaint p)
     {
         if (text.Length == 0) return;
-        float px = MathF.Max(FontSize * p.Scale, MathF.Min(FontSize, p.Theme.MinTextPixels));
-        var lines = Wrap ? TextLayout.Wrap(text, p.Rect.W, px, Bold, p.Fonts) : TextLayout.Lines(text);
+        float px = TextLayout.PixelSize(FontSize, p);
+        var lines = LinesFor(px, p.Rect.W, p.Fonts);
         float lineH = p.Fonts.LineHeight(px);
         float blockH = lines.Count * lineH;
         float y = VerticalAlign switch
@@ -61,6 +75,10 @@ public sealed class Label : Widget
 /// <summary>Splitting text into lines that fit a width.</summary>
 public static class TextLayout
 {
+    /// <summary>The whole pixel size text of a reference size is drawn at (whole sizes stay sharp), never below the theme's minimum.</summary>
+    public static float PixelSize(float fontSize, in WidgetPaint p) =>
+        MathF.Round(MathF.Max(fontSize * p.Scale, MathF.Min(fontSize, p.Theme.MinTextPixels)));
+
     public static List<string> Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
 
     public static List<string> Wrap(string text, float width, float px, bool bold, ITextMeasure fonts)

@@ -37,8 +37,7 @@ public sealed class UiSystem : IOverlay, IUiAutomation
     readonly UiKeys keys = new();
     readonly ImmediateGui immediate = new();
     readonly List<SceneObject> roots = new();
-    readonly List<Vector2> rowSizes = new();
-    readonly List<SceneObject> rowObjects = new();
+    readonly List<Component> immediateOwners = new();
     RectF screenRect;
 
     Selectable? focused, hovered, pressed;
@@ -114,16 +113,26 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         Scale = MathF.Max(0.05f, MathF.Min(w / ReferenceWidth, h / ReferenceHeight));
         screenRect = new RectF(0, 0, w, h);
         roots.Clear();
-        foreach (var scene in new[] { runtime.Scenes.Active, runtime.Scenes.Persistent })
-        {
-            int start = roots.Count;
-            roots.AddRange(scene.Roots);
-            // Stable: equal orders keep the scene's own order.
-            var ordered = roots.Skip(start).Select((r, i) => (r, i)).OrderBy(x => x.r.GetComponent<WidgetRect>()?.SortOrder ?? 0).ThenBy(x => x.i).Select(x => x.r).ToList();
-            roots.RemoveRange(start, roots.Count - start);
-            roots.AddRange(ordered);
-        }
+        immediateOwners.Clear();
+        AddRoots(runtime.Scenes.Active);
+        AddRoots(runtime.Scenes.Persistent);
         foreach (var r in roots) Visit(r, screenRect, screenRect, 1f, true, true, -1, null, Vector2.Zero);
+    }
+
+    void AddRoots(Scene scene)
+    {
+        int start = roots.Count;
+        bool sorted = false;
+        foreach (var r in scene.Roots)
+        {
+            roots.Add(r);
+            if ((r.GetComponent<WidgetRect>()?.SortOrder ?? 0) != 0) sorted = true;
+        }
+        if (!sorted) return;
+        // Stable: equal orders keep the scene's own order.
+        var ordered = roots.Skip(start).Select((r, i) => (r, i)).OrderBy(x => x.r.GetComponent<WidgetRect>()?.SortOrder ?? 0).ThenBy(x => x.i).Select(x => x.r).ToList();
+        roots.RemoveRange(start, roots.Count - start);
+        roots.AddRange(ordered);
     }
 
     Node Rent()
@@ -143,6 +152,7 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
+            if (c is IImmediateGui && c.Enabled) immediateOwners.Add(c);
             switch (c)
             {
                 case WidgetRect r: wr ??= r; break;
@@ -268,11 +278,10 @@ public sealed class UiSystem : IOverlay, IUiAutomation
 
     void RunImmediate(InputState input, Vector2 screen)
     {
-        var owners = runtime.FindComponents<IImmediateGui>();
         immediate.BeginPass(input, screen, pointerBlocked: false);
-        foreach (var g in owners)
+        foreach (var c in immediateOwners.ToArray())
         {
-            if (g is not Component c || !c.IsActiveAndEnabled) continue;
+            if (c is not IImmediateGui g || !c.IsActiveAndEnabled) continue;
             immediate.BeginOwner(g, c.Name);
             try { g.OnImmediateGui(immediate); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its immediate pass: {e}"); }

@@ -87,7 +87,7 @@ public abstract class Selectable : Widget
     }
 
     /// <summary>The method's name when it is a named method, for finding a control by its handler.</summary>
-    protected static string HandlerNameOf(Delegate d)
+    protected internal static string HandlerNameOf(Delegate d)
     {
         var n = d.Method.Name;
         return n.Length > 0 && n[0] != '<' && !n.Contains('>') ? n : "";

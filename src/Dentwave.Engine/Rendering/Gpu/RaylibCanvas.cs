@@ -90,7 +90,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IClipboard, IDisposable
         var uv = sourceUv ?? new RectF(0, 0, 1, 1);
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.W * tex.Width, uv.H * tex.Height);
         // Render targets are stored upside down.
-        if (texture.GpuHandle != null) src = new Rectangle(src.X, tex.Height - src.Y, src.Width, -src.Height);
+        if (texture.GpuHandle != null) src = new Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height);
         void draw() => Raylib.DrawTexturePro(tex, src, Rl(dest), Vector2.Zero, 0, RaylibRenderer.ToRl(tint));
         if (cornerRadius < 0.75f) draw(); else Shaped(dest, cornerRadius, 0, draw);
     }
