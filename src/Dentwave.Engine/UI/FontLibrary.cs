@@ -97,10 +97,19 @@ public sealed unsafe class FontLibrary : ITextMeasure
             if (r.Value >= 32 && !table.ContainsKey(r.Value) && !(missing?.Contains(r.Value) ?? false))
                 (missing ??= new()).Add(r.Value);
         if (missing == null) return;
+        var measured = new Dictionary<int, float>();
+        Measure(data, px, missing.ToArray(), measured);
+        float fallback = table.GetValueOrDefault('?', px * 0.6f);
         foreach (var c in missing)
-            if (codepoints.Add(c)) CodepointVersion++;
-        Measure(data, px, missing.ToArray(), table);
-        foreach (var c in missing) table.TryAdd(c, table.GetValueOrDefault('?', px * 0.6f));
+        {
+            // A character the font does not have is drawn as '?', so it is measured as one and kept out of the atlases.
+            if (measured.TryGetValue(c, out var a) && a > 0)
+            {
+                table[c] = a;
+                if (codepoints.Add(c)) CodepointVersion++;
+            }
+            else table[c] = fallback;
+        }
     }
 
     static void Measure(byte[] data, int px, int[] cps, Dictionary<int, float> into)

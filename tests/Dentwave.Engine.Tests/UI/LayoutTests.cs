@@ -64,7 +64,9 @@ public class LayoutTests
         Assert.True(fonts.Width("WWWW", 20) > fonts.Width("iiii", 20));
         Assert.Equal(w * 2, fonts.Width("Garage", 40), 0.08f * w);
         Assert.True(fonts.Width("Garage", 20, bold: true) > w);
-        Assert.True(fonts.Width("Жук 東", 20) > 0);
+        Assert.True(fonts.Width("Жук", 20) > fonts.Width("Ж", 20));
+        // Characters the font lacks are drawn as '?', and measured as one.
+        Assert.Equal(fonts.Width("a?b", 20), fonts.Width("a東b", 20), 3);
     }
 
     [Fact]
