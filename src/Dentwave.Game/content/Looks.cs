@@ -178,6 +178,22 @@ public static class Looks
         return new Material(Color.White, "container") { MainTexture = t, Specular = 0.35f, Shininess = 30f };
     });
 
+    /// <summary>Building fronts with rows of windows, some lit.</summary>
+    public static Material Windows => Once("windows", () =>
+    {
+        var t = new Texture2D(64, 64, "windows");
+        t.Fill((u, v) =>
+        {
+            int cx = (int)(u * 4), cy = (int)(v * 4);
+            float fx = u * 4 - cx, fy = v * 4 - cy;
+            bool pane = fx is > 0.2f and < 0.8f && fy is > 0.25f and < 0.75f;
+            if (!pane) return new Color(0.30f, 0.29f, 0.33f);
+            bool lit = ((cx * 7 + cy * 13) % 5) < 2;
+            return lit ? new Color(1f, 0.85f, 0.5f) : new Color(0.12f, 0.14f, 0.2f);
+        });
+        return new Material(Color.White, "windows") { MainTexture = t, Emission = 0.35f, Specular = 0.4f };
+    });
+
     /// <summary>Wooden crate: planks with a darker frame.</summary>
     public static Material Crate => Once("crate", () =>
     {

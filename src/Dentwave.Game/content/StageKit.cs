@@ -46,13 +46,20 @@ public static class StageKit
         var o = Child(parent, name, position, yaw);
         var b = new MeshBuilder();
         b.AddBox(size, subdivisions, Matrix4x4.CreateTranslation(0, size.Y / 2, 0));
-        // Long walls repeat their picture instead of stretching it.
-        b.ScaleUV(new Vector2(MathF.Max(1, MathF.Round(MathF.Max(size.X, size.Z) / 4)), 1));
+        // Pictures tile every 4 m on every face instead of stretching over long walls and decks.
+        b.ProjectUV(BoxUV);
         Draw(o, b.ToMesh(name), material);
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;
         c.Center = new Vector3(0, size.Y / 2, 0);
         return o;
+    }
+
+    static Vector2 BoxUV(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        var uv = a.Y >= a.X && a.Y >= a.Z ? new Vector2(p.X, p.Z) : a.Z >= a.X ? new Vector2(p.X, p.Y) : new Vector2(p.Z, p.Y);
+        return uv / 4f;
     }
 
     /// <summary>A wedge that rises along its local +Z from the ground to <paramref name="height"/>.</summary>
@@ -61,6 +68,7 @@ public static class StageKit
         var o = Child(parent, name, position, yaw);
         var b = new MeshBuilder();
         b.AddBox(new Vector3(width, height, length), 4, Matrix4x4.CreateTranslation(0, height / 2, 0));
+        b.ProjectUV(BoxUV);
         b.Deform(p => p.Y > height * 0.5f ? p with { Y = MathF.Max(0.02f, height * (p.Z / length + 0.5f)) } : p);
         var mesh = b.ToMesh(name);
         mesh.RecalculateNormals();
@@ -169,6 +177,7 @@ public static class StageKit
         scene.Environment.FogColor = fog;
         scene.Environment.FogStart = fogEnd * 0.25f;
         scene.Environment.FogEnd = fogEnd;
+        if (scene.Roots.Any(r => r.GetComponent<Light>() != null)) return;
         scene.Create("Sun", rotation: MathUtil.FromEulerDegrees(sunPitch, sunYaw, 0)).AddComponent<Light>();
     }
 }

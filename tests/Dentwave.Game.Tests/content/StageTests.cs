@@ -49,3 +49,56 @@ public class StageTests
         Assert.True(System.Numerics.Vector3.Distance(before, car.Transform.Position) > 3f, "traffic cruises");
     }
 }
+
+public class EndlessRoadTests
+{
+    static (float min, float max) DeckSpan(SceneObject piece)
+    {
+        var decks = piece.Children.Where(c => c.Name == "Deck").ToList();
+        Assert.NotEmpty(decks);
+        var xs = decks.SelectMany(d => new[] { d.Transform.LocalPosition.X - d.GetComponent<BoxCollider>()!.Size.X / 2, d.Transform.LocalPosition.X + d.GetComponent<BoxCollider>()!.Size.X / 2 });
+        return (xs.Min(), xs.Max());
+    }
+
+    [Fact]
+    public void Road_pieces_join_end_to_end_along_minus_x_with_their_spawn_and_finish_markers()
+    {
+        var elements = EndlessRoad.Elements();
+        Assert.True(elements.Count >= 6);
+        Assert.Equal(elements.Count, elements.Select(e => e.Name).Distinct().Count());
+        foreach (var e in elements)
+        {
+            var (min, max) = DeckSpan(e);
+            Assert.Equal(-200f, min, 3);
+            Assert.Equal(0f, max, 3);
+            var respawns = e.Children.Where(c => c.Name == EndlessRoad.RespawnPointName).ToList();
+            Assert.NotEmpty(respawns);
+            Assert.All(respawns, r => Assert.True(r.GetComponent<BoxCollider>()!.IsTrigger));
+            // Respawn points face down the road.
+            Assert.All(respawns, r => Assert.True(r.Transform.Forward.X < -0.99f));
+        }
+        var start = EndlessRoad.Start();
+        var spawn = start.FindChild("SpawnPoint");
+        Assert.NotNull(spawn);
+        Assert.True(spawn!.Transform.Forward.X < -0.99f);
+        Assert.Equal(20f, DeckSpan(start).min, 3); // meets the first element laid at x = 20
+
+        var finish = EndlessRoad.Finish();
+        Assert.True(finish.FindChild(EndlessRoad.FinishTriggerName)!.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(-200f, DeckSpan(finish).min, 3);
+    }
+
+    [Fact]
+    public void Garage_has_a_spawn_spot_and_a_view_point_for_the_car_and_each_tuning_type()
+    {
+        var rt = new Runtime(1);
+        GarageLayout? g = null;
+        rt.Scenes.Register("garageStage", 1, s => g = GarageStage.Build(s));
+        rt.Scenes.LoadNow("garageStage");
+        Assert.Equal("SpawnPoint", g!.SpawnPoint.Name);
+        Assert.Equal(1 + TuningCatalogue.For(CarDesigns.Cars[0].CarName).TuningTypes.Count, g.CameraPivots.Count);
+        // Every view point looks toward the car.
+        foreach (var p in g.CameraPivots)
+            Assert.True(System.Numerics.Vector3.Dot(p.Transform.Forward, System.Numerics.Vector3.Normalize(g.SpawnPoint.Transform.Position - p.Transform.Position)) > 0.5f, p.Name);
+    }
+}
