@@ -18,7 +18,9 @@ static class GameProcess
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("the window test needs a desktop or xvfb-run (apt-get install xvfb)");
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            // A random first display number keeps parallel runs from sharing (and closing) one server.
+            var first = Random.Shared.Next(100, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         }
         else
         {
