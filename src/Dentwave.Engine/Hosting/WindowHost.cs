@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
         Renderer.Canvas = canvas;
         var ui = UI.UiSystem.Install(Runtime);
         ui.Clipboard = canvas;
+        Runtime.Services.Set(Audio.AudioDevice.Open());
         OnWindowOpened?.Invoke(this);
         return null;
     }
@@ -85,6 +86,7 @@ public sealed class WindowHost : IDisposable
         Renderer = null;
         Runtime.Renderer = Rendering.NullRenderer.Instance;
         Runtime.Input.Source = null;
+        if (Runtime.Services.Get<Audio.AudioDevice>() is { } audio) { audio.Dispose(); Runtime.Services.Remove<Audio.AudioDevice>(); }
         Raylib.CloseWindow();
         open = false;
     }

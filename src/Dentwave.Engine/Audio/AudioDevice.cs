@@ -1,0 +1,106 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Dentwave.Engine.Core;
+using Raylib_cs;
+
+namespace Dentwave.Engine.Audio;
+
+/// <summary>
+/// The sound output: one mixer feeding one float stream on the sound card. Opened once at start;
+/// when there is no sound card the device stays silent and every source call is a no-op.
+/// Owns the native stream and the raylib audio device, both freed on dispose.
+/// </summary>
+public sealed unsafe class AudioDevice : IDisposable
+{
+    // The device thread's callback carries no user data, so it finds the live device here.
+    static volatile AudioDevice? live;
+
+    public AudioMixer Mixer { get; } = new();
+    /// <summary>True when sources play into the mixer: a real sound card, or an offline render.</summary>
+    public bool IsReady { get; private set; }
+    /// <summary>True only with a real sound card behind the mixer.</summary>
+    public bool IsHardware { get; private set; }
+
+    AudioStream stream;
+
+    AudioDevice() { }
+
+    /// <summary>Tries the sound card once; never throws.</summary>
+    public static AudioDevice Open()
+    {
+        var device = new AudioDevice();
+        if (live != null)
+        {
+            Log.Warn("audio: a device is already open; this one stays silent");
+            return device;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("audio: no sound device, playing silently");
+                return device;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(1024);
+            device.stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(device.stream))
+            {
+                Log.Warn("audio: the output stream could not be made, playing silently");
+                Raylib.CloseAudioDevice();
+                return device;
+            }
+            live = device;
+            device.IsReady = device.IsHardware = true;
+            Raylib.SetAudioStreamCallback(device.stream, &Fill);
+            Raylib.PlayAudioStream(device.stream);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            Log.Warn($"audio: sound library unavailable ({e.Message}), playing silently");
+        }
+        return device;
+    }
+
+    /// <summary>A device with no sound card: calls are accepted and nothing is heard.</summary>
+    public static AudioDevice Silent() => new();
+
+    /// <summary>A live mixer nobody pulls but the caller (tests, exporting a mix to a file).</summary>
+    public static AudioDevice Offline() => new() { IsReady = true };
+
+    /// <summary>The device a running game uses, if its host opened one.</summary>
+    public static AudioDevice? Of(Runtime? runtime) => runtime?.Services.Get<AudioDevice>();
+
+    public float MasterVolume
+    {
+        get => Mixer.MasterVolume;
+        set => Mixer.MasterVolume = value;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (live is { } d) d.Mixer.Render(output);
+            else output.Clear();
+        }
+        catch
+        {
+            // An exception may not cross into the sound thread; a silent buffer is the safe answer.
+            output.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsHardware) { IsReady = false; return; }
+        IsReady = IsHardware = false;
+        Raylib.StopAudioStream(stream);
+        live = null;
+        Raylib.UnloadAudioStream(stream);
+        stream = default;
+        Raylib.CloseAudioDevice();
+    }
+}
