@@ -42,6 +42,7 @@ static class GameProgram
         }
         var runtime = new Runtime(options.Seed) { Profile = profile };
         UiSystem.Install(runtime);
+        runtime.Services.Set(new Dentwave.Game.garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });
         RegisterScenes(runtime);
 
         var startScene = options.Scene ?? DefaultScene(runtime);

@@ -170,7 +170,11 @@ public sealed partial class garageScript : Component
                 button.GetComponent<Button>()?.SetClick(nameof(OnTuningTypeClick), () => OnTuningTypeClick(kind));
                 tuningTypeButtons.Add(button);
                 SetText(button, type.useName ? type.name : "");
-                if (type.image != null && button.FindChild("Image")?.GetComponent<Image>() is { } picture) picture.Texture = type.image;
+                if (type.image != null && button.FindChild("Image")?.GetComponent<Image>() is { } picture)
+                {
+                    picture.Texture = type.image;
+                    picture.Color = Color.White;
+                }
             }
 
         lockedMenu?.SetActive(false);
@@ -236,6 +240,19 @@ public sealed partial class garageScript : Component
         mainMenu?.SetActive(true);
         background?.SetActive(true);
         SetMenuCar();
+    }
+
+    /// <summary>From the main menu to the game modes.</summary>
+    public void OnPlayClick()
+    {
+        mainMenu?.SetActive(false);
+        raceTypeMenu?.SetActive(true);
+    }
+
+    public void OnRaceTypeBackClick()
+    {
+        raceTypeMenu?.SetActive(false);
+        mainMenu?.SetActive(true);
     }
 
     public void OnGarageNextClick()

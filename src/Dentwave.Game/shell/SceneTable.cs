@@ -19,6 +19,9 @@ public static class SceneTable
         scenes.Register(DemoGlobalMap, -1, shell.DemoGlobalMap.Build);
         scenes.Register("gallery", -1, content.Gallery.Build);
         scenes.Register(FreeRide, FreeRideIndex, race.TrackRaceScene.BuildFreeRide);
-        for (int n = 1; n <= race.TrackRaceScene.TrackCount; n++) { int track = n; scenes.Register(race.TrackRaceScene.TrackName(n), race.TrackRaceScene.FirstTrackIndex + n, s => race.TrackRaceScene.BuildTrack(s, track)); }
+        scenes.Register(Garage, GarageIndex, garage.GarageScene.Build);
+        // Track n is the scene of the garage's track button n - 1, so finishing the track the white button starts
+        // (its number equals "trackProgress") opens the next one.
+        for (int n = 1; n <= race.TrackRaceScene.TrackCount; n++) { int track = n; scenes.Register(race.TrackRaceScene.TrackName(garage.garageScript.TrackButtonArgument(n - 1)), race.TrackRaceScene.FirstTrackIndex + n, s => race.TrackRaceScene.BuildTrack(s, track)); }
     }
 }
