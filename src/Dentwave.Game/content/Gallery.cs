@@ -23,9 +23,9 @@ public static class Gallery
         gb.AddPlane(3000, 3000, 10);
         gb.ScaleUV(new Vector2(300, 300));
         StageKit.Draw(ground, gb.ToMesh("galleryGround"), Looks.Grass);
-        var plaza = scene.Create("plaza", new Vector3(0, 0.01f, 0));
+        var plaza = scene.Create("plaza", new Vector3(0, 0.01f, 4));
         var pb = new MeshBuilder();
-        pb.AddPlane(40, 16, 4);
+        pb.AddPlane(40, 26, 4);
         pb.ScaleUV(new Vector2(8, 3));
         StageKit.Draw(plaza, pb.ToMesh("plaza"), Looks.Concrete);
 
@@ -39,6 +39,16 @@ public static class Gallery
             car.Transform.LocalPosition = at;
             car.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 150, 0);
             scene.Add(car);
+            Spots[name] = at;
+        }
+
+        for (int k = 0; k < Effects.All.Length; k++)
+        {
+            var (name, make) = Effects.All[k];
+            var fx = make();
+            var at = new Vector3((k - (Effects.All.Length - 1) / 2f) * 5f, 0.5f, 7f);
+            fx.Transform.LocalPosition = at;
+            scene.Add(fx);
             Spots[name] = at;
         }
 

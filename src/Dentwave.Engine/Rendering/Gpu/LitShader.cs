@@ -50,6 +50,8 @@ static class LitShader
             float mask = clamp((tex.r - max(tex.g, tex.b)) * 1.5, 0.0, 1.0) * redMask.a;
             tex.rgb = mix(tex.rgb, redMask.rgb * tex.r, mask);
             vec4 base = tex * colDiffuse * fragColor;
+            // Fully clear texels (edges of soft sprites and shadows) must not hide what lies behind them.
+            if (base.a < 0.02) discard;
             vec3 color;
             if (unlit > 0.5) {
                 color = base.rgb;
