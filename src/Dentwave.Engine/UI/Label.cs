@@ -23,6 +23,16 @@ public sealed class Label : Widget
     public bool Clip;
     /// <summary>A soft dark copy under the text, for text over the 3D view.</summary>
     public bool Shadow;
+    /// <summary>As a row of a vertical list, the row is as tall as the wrapped text (chat lines).</summary>
+    public bool FitHeight;
+
+    /// <summary>Height in reference units the text takes at a width in pixels.</summary>
+    public float HeightFor(float widthPixels, float scale, Theme theme, ITextMeasure fonts)
+    {
+        float px = TextLayout.PixelSize(FontSize, scale, theme);
+        int count = Wrap ? TextLayout.Wrap(text, widthPixels, px, Bold, fonts).Count : TextLayout.Lines(text).Count;
+        return count * fonts.LineHeight(px) / scale;
+    }
 
     // The last split, kept while text, size and width stay the same (most labels never change).
     string? linesText;
@@ -76,8 +86,10 @@ public sealed class Label : Widget
 public static class TextLayout
 {
     /// <summary>The whole pixel size text of a reference size is drawn at (whole sizes stay sharp), never below the theme's minimum.</summary>
-    public static float PixelSize(float fontSize, in WidgetPaint p) =>
-        MathF.Round(MathF.Max(fontSize * p.Scale, MathF.Min(fontSize, p.Theme.MinTextPixels)));
+    public static float PixelSize(float fontSize, in WidgetPaint p) => PixelSize(fontSize, p.Scale, p.Theme);
+
+    public static float PixelSize(float fontSize, float scale, Theme theme) =>
+        MathF.Round(MathF.Max(fontSize * scale, MathF.Min(fontSize, theme.MinTextPixels)));
 
     public static List<string> Lines(string text) => text.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
 

@@ -192,7 +192,13 @@ public sealed class UiSystem : IOverlay, IUiAutomation
                 if (!ch.ActiveSelf || ch.IsDestroyed) continue;
                 rows.Add(ch);
                 var cr = ch.GetComponent<WidgetRect>();
-                sizes.Add(cr?.Size ?? new Vector2(100, Theme.RowHeight));
+                var size = cr?.Size ?? new Vector2(100, Theme.RowHeight);
+                if (list.Kind == ListKind.Vertical && ch.GetComponent<Label>() is { FitHeight: true } text)
+                {
+                    float w = list.StretchRows ? rect.W - (list.PaddingLeft + list.PaddingRight) * Scale : size.X * Scale;
+                    size.Y = text.HeightFor(w, Scale, Theme, Fonts);
+                }
+                sizes.Add(size);
             }
         }
         RectF[]? arranged = null;

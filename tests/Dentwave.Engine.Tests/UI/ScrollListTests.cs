@@ -115,4 +115,25 @@ public class ScrollListTests
             if (!done) { into.Wheel = notches; done = true; }
         }
     }
+
+    [Fact]
+    public void Wrapped_chat_lines_make_their_rows_as_tall_as_the_text()
+    {
+        var f = new UiFixture();
+        var holder = Ui.Box(Ui.Screen(f.Scene, "Screen"), "Chat");
+        holder.Rect().At(0, 0, 300, 200);
+        var content = Ui.ScrollList(holder, "ChatLines", ListKind.Vertical, out var area);
+        var list = content.GetComponent<ListLayout>()!;
+        list.Spacing = 0;
+        list.PaddingRight = 0;
+        foreach (var line in new[] { "Player12345: hi", "Player67890: a line long enough to need two lines here, or even three of them" })
+        {
+            var l = Ui.Label(content, "Line", line);
+            l.Wrap = l.FitHeight = true;
+        }
+        f.Frame();
+        float lineH = FontLibrary.Shared.LineHeight(20);
+        Assert.True(area.ContentSize.Y >= 3 * lineH, $"content {area.ContentSize.Y}");
+        Assert.Equal(0, area.ContentSize.Y % lineH, 3);
+    }
 }
