@@ -27,7 +27,7 @@ public abstract class Collider : Component, ICloneFixup
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 Center { get => center; set { Guard.Finite(value, nameof(Center)); center = value; Changed(); } }
 
-    /// <summary>Sliding friction; a touching pair uses the larger of the two bodies' values.</summary>
+    /// <summary>Sliding friction; a touching pair uses the mean of the two bodies' values (a body takes its colliders' largest).</summary>
     public float Friction
     {
         get => friction;

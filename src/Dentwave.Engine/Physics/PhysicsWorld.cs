@@ -461,6 +461,8 @@ public sealed class PhysicsWorld
         if (b1.Tag is not PhysicsBody pa || b2.Tag is not PhysicsBody pb) return;
 
         ref var cd = ref arbiter.Handle.Data;
+        // Jitter takes the larger friction of a pair; the mean lets a slick car body slide along a rough wall.
+        cd.Friction = 0.5f * (b1.Friction + b2.Friction);
         shapeOwners.TryGetValue(cd.Key.Key1, out var c1);
         shapeOwners.TryGetValue(cd.Key.Key2, out var c2);
         if (c1 == null || c2 == null) return;

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
+using Dentwave.Engine.Rendering;
+
+namespace Dentwave.Vehicles;
+
+/// <summary>
+/// Follows a car from behind and above, smoothly, looking the way the car is going (so a drift shows the
+/// car sideways). Sits on the camera object ("VyxCamera" in the race scenes).
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public SceneObject? Target;
+    public float Distance = 6.5f;
+    public float Height = 2.3f;
+    /// <summary>How quickly the camera catches up, per second.</summary>
+    public float Sharpness = 5f;
+    public float LookHeight = 0.9f;
+
+    Vector3 heading = Vector3.UnitZ;
+    bool placed;
+
+    /// <summary>The camera's far clipping distance.</summary>
+    public float FarClip
+    {
+        get => GetComponent<Camera>()?.FarClip ?? 1000f;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 1f) { Log.Warn($"camera far distance {value} ignored"); return; }
+            var cam = GetComponent<Camera>() ?? AddComponent<Camera>();
+            cam.FarClip = value;
+        }
+    }
+
+    public override void OnCreated() { if (GetComponent<Camera>() == null) AddComponent<Camera>(); }
+
+    /// <summary>Jumps behind the target at once (after a respawn or a new target).</summary>
+    public void Snap() => placed = false;
+
+    public override void OnAfterFrame()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        var t = Target.Transform;
+        var carForward = t.Forward; carForward.Y = 0;
+        if (carForward.LengthSquared() < 1e-4f) carForward = heading;
+        carForward = Vector3.Normalize(carForward);
+        var body = Target.GetComponentInParent<Rigidbody>();
+        var want = carForward;
+        if (body != null)
+        {
+            var v = body.Velocity; v.Y = 0;
+            // Going forward: look along the path; backing up or crawling: along the car.
+            if (v.LengthSquared() > 9f && Vector3.Dot(v, carForward) > 0f) want = Vector3.Normalize(Vector3.Normalize(v) * 0.6f + carForward * 0.4f);
+        }
+        float dt = Time.DeltaTime;
+        heading = placed ? Vector3.Normalize(MathUtil.Damp(heading, want, Sharpness * 0.8f, dt) + want * 1e-4f) : want;
+        var focus = t.Position + new Vector3(0, LookHeight, 0);
+        var goal = focus - heading * Distance + new Vector3(0, Height, 0);
+        Transform.Position = placed ? MathUtil.Damp(Transform.Position, goal, Sharpness, dt) : goal;
+        placed = true;
+        Transform.LookAt(focus + heading * 2f);
+    }
+}

@@ -1,0 +1,49 @@
+using Dentwave.Engine.Core;
+
+namespace Dentwave.Vehicles;
+
+/// <summary>The controls and effects settings every car of a running game shares (the options menu sets them).</summary>
+public sealed class VehicleSettings
+{
+    public const int Keyboard = 0, MouseSteering = 1, OnScreenWheel = 2, Gamepad = 3;
+
+    int controlScheme;
+
+    /// <summary>0 keyboard (arrows/WASD, space handbrake), 1 mouse steering, 2 on-screen wheel, 3 gamepad.
+    /// Other values are ignored.</summary>
+    public int ControlScheme
+    {
+        get => controlScheme;
+        set
+        {
+            if (value is < Keyboard or > Gamepad) { Log.Warn($"control scheme {value} does not exist; keeping {controlScheme}"); return; }
+            controlScheme = value;
+        }
+    }
+
+    /// <summary>Switches off tyre smoke, dust and sparks of every car.</summary>
+    public bool ParticlesSuppressed { get; set; }
+
+    /// <summary>The settings of this game, made on first use.</summary>
+    public static VehicleSettings Of(Runtime runtime)
+    {
+        var s = runtime.Services.Get<VehicleSettings>();
+        if (s == null) runtime.Services.Set(s = new VehicleSettings());
+        return s;
+    }
+}
+
+/// <summary>The scene's track race, where the AI drivers pay the player for escaping the police.</summary>
+public interface IRewardReceiver
+{
+    void GetReward(int reward, string rewardType);
+}
+
+/// <summary>What the audio layer hears from each car every frame (engine note and tyre squeal).</summary>
+public interface ICarSounds
+{
+    /// <param name="engine">Engine speed, 0 idle … 1 at the top of a gear.</param>
+    /// <param name="load">How hard the engine pulls, 0..1.</param>
+    /// <param name="skid">How loud the tyres squeal, 0..1.</param>
+    void Play(VehicleController car, float engine, float load, float skid);
+}

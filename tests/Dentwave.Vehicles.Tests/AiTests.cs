@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
+
+namespace Dentwave.Vehicles.Tests;
+
+public class AiTests
+{
+    sealed class TrackRace : Component, IRewardReceiver
+    {
+        public readonly List<(int, string)> Rewards = new();
+        public void GetReward(int reward, string rewardType) => Rewards.Add((reward, rewardType));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    [InlineData(-6f)]
+    public void An_ai_car_reaches_a_target_80_m_away_behind_a_wall(float startX)
+    {
+        var f = new CarFixture();
+        var car = f.Car("ai", new Vector3(startX, 0.05f, 0));
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        f.Wall(new Vector3(0, 1.5f, 25), new Vector3(30, 3, 1));
+        var target = f.Runtime.CreateObject("target", new Vector3(0, 0.5f, 80));
+        ai.ChaseTarget = target;
+        var seconds = f.RunUntil(() => Vector3.Distance(car.Body.Position, target.Transform.Position) < 4f, 30f);
+        Console.WriteLine($"from x {startX}: reached in {seconds:F1} s");
+        Assert.NotNull(seconds);
+    }
+
+    [Fact]
+    public void An_ai_car_rams_a_moving_target()
+    {
+        var f = new CarFixture();
+        var hunter = f.Car("hunter", new Vector3(0, 0.05f, 0));
+        var prey = f.Car("prey", new Vector3(30, 0.05f, 40), yawDegrees: 90f, tag: "Player");
+        prey.HumanInput = false;
+        prey.Throttle = 0.4f;
+        hunter.SceneObject.AddComponent<AiDriver>().ChaseTarget = prey.SceneObject;
+        var log = hunter.SceneObject.AddComponent<Hits>();
+        var seconds = f.RunUntil(() => log.Count > 0, 25f);
+        Assert.NotNull(seconds);
+    }
+
+    sealed class Hits : Component
+    {
+        public int Count;
+        public override void OnCollision(Collision collision) { if (collision.OtherTag == "Player") Count++; }
+    }
+
+    [Fact]
+    public void A_police_car_gives_up_a_target_more_than_200_m_away_once()
+    {
+        var f = new CarFixture();
+        var race = f.Runtime.CreateObject("race").AddComponent<TrackRace>();
+        var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
+        var ai = police.SceneObject.AddComponent<AiDriver>();
+        var near = f.Runtime.CreateObject("near", new Vector3(0, 0.5f, 150));
+        ai.ChaseTarget = near;
+        f.Run(1f);
+        Assert.Same(near, ai.ChaseTarget);
+        Assert.Empty(race.Rewards);
+
+        var far = f.Runtime.CreateObject("far", new Vector3(0, 0.5f, 260));
+        ai.ChaseTarget = far;
+        f.Run(1f);
+        Assert.Null(ai.ChaseTarget);
+        Assert.Equal(new[] { (10, "Evaded") }, race.Rewards);
+        f.Run(2f);
+        Assert.Single(race.Rewards);
+
+        // Not police: keeps chasing however far.
+        var civilian = f.Car("civilian", new Vector3(20, 0.05f, 0));
+        var civilianAi = civilian.SceneObject.AddComponent<AiDriver>();
+        civilianAi.ChaseTarget = far;
+        f.Run(1f);
+        Assert.Same(far, civilianAi.ChaseTarget);
+        Assert.Single(race.Rewards);
+    }
+
+    [Fact]
+    public void A_police_car_without_a_track_race_gives_up_quietly()
+    {
+        var f = new CarFixture();
+        var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
+        var ai = police.SceneObject.AddComponent<AiDriver>();
+        ai.ChaseTarget = f.Runtime.CreateObject("far", new Vector3(0, 0.5f, 300));
+        f.Run(0.5f);
+        Assert.Null(ai.ChaseTarget);
+    }
+
+    [Theory]
+    [InlineData("Player", false, true)]
+    [InlineData("Criminal", false, true)]
+    [InlineData("Untagged", false, false)]
+    [InlineData("Player", true, false)]
+    public void Who_enters_the_trigger_of_an_ai_car_becomes_its_target(string tag, bool alreadyChasing, bool becomesTarget)
+    {
+        var f = new CarFixture();
+        var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
+        var ai = police.SceneObject.AddComponent<AiDriver>();
+        ai.ChaseMode = ChaseMode.Idle;
+        var old = f.Runtime.CreateObject("old", new Vector3(0, 0.5f, 50));
+        if (alreadyChasing) ai.ChaseTarget = old;
+        f.Run(0.5f);
+        var sphere = police.SceneObject.AddComponent<SphereCollider>();
+        sphere.Radius = 120f;
+        sphere.IsTrigger = true;
+        var other = f.Car("other", new Vector3(0, 0.05f, 160), tag: tag);
+        other.HumanInput = false;
+        f.Run(0.5f);
+        Assert.Equal(alreadyChasing ? old : null, ai.ChaseTarget);
+
+        other.Body.Position = new Vector3(0, 0.05f, 100);
+        f.Run(0.5f);
+        Assert.Equal(becomesTarget ? other.SceneObject : alreadyChasing ? old : null, ai.ChaseTarget);
+    }
+}
