@@ -4,6 +4,13 @@ using Dentwave.Engine.Core;
 
 namespace Dentwave.Vehicles;
 
+/// <summary>Where the on-screen steering wheel sits, for drawing it and for grabbing it.</summary>
+public static class PlayerInputGeometry
+{
+    public static Vector2 Centre(Vector2 screen) => new(screen.X * 0.14f, screen.Y * 0.78f);
+    public static float Radius(Vector2 screen) => screen.Y * 0.13f;
+}
+
 /// <summary>
 /// Turns the player's controls into a car's inputs, by control scheme. Every scheme steers through the same
 /// ramp, so the keyboard and the gamepad feel alike. Down (or the brake trigger) brakes while the car rolls
@@ -17,8 +24,6 @@ internal sealed class PlayerInput
     bool dragging;
 
     public const float WheelFullLock = 120f;
-    public static Vector2 WheelCentre(Vector2 screen) => new(screen.X * 0.14f, screen.Y * 0.78f);
-    public static float WheelRadius(Vector2 screen) => screen.Y * 0.13f;
 
     /// <summary>The on-screen wheel's turn, degrees, for drawing it.</summary>
     public float OnScreenWheelAngle => wheelAngle;
@@ -85,10 +90,10 @@ internal sealed class PlayerInput
     float OnScreenWheel(InputState input, float dt)
     {
         var screen = input.ScreenSize;
-        var centre = WheelCentre(screen);
+        var centre = PlayerInputGeometry.Centre(screen);
         var offset = input.MousePosition - centre;
         float angle = MathF.Atan2(offset.X, -offset.Y) * MathUtil.Rad2Deg;
-        if (input.WentDown(MouseButton.Left) && offset.Length() <= WheelRadius(screen) * 1.2f)
+        if (input.WentDown(MouseButton.Left) && offset.Length() <= PlayerInputGeometry.Radius(screen) * 1.2f)
         {
             dragging = true;
             grabAngle = angle;

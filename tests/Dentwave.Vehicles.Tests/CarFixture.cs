@@ -7,7 +7,7 @@ using Dentwave.Vehicles;
 namespace Dentwave.Vehicles.Tests;
 
 /// <summary>A headless game with flat ground and helpers to put cars on it.</summary>
-internal sealed class CarFixture
+public sealed class CarFixture
 {
     public readonly Runtime Runtime = new(seed: 3);
     public const float Dt = 1f / 60f;
