@@ -43,7 +43,10 @@ public sealed unsafe class FontLibrary : ITextMeasure
     }
 
     /// <summary>The characters loaded into every atlas: Latin, Greek, Cyrillic, common punctuation and symbols.</summary>
-    public int[] Codepoints() => codepoints.Order().ToArray();
+    public int[] Codepoints()
+    {
+        lock (advances) return codepoints.Order().ToArray();
+    }
 
     /// <summary>The pixel size an atlas is made for (text is drawn at whole pixel sizes to stay sharp).</summary>
     public static int PixelSizeFor(float size) => Math.Clamp((int)MathF.Round(size), 6, 200);
@@ -53,6 +56,12 @@ public sealed unsafe class FontLibrary : ITextMeasure
     public float Width(string text, float pixelSize, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return 0f;
+        // One library serves every runtime of the process (tests run several at once).
+        lock (advances) return WidthLocked(text, pixelSize, bold);
+    }
+
+    float WidthLocked(string text, float pixelSize, bool bold)
+    {
         int px = PixelSizeFor(pixelSize);
         byte[]? data = bold && this.bold != null ? this.bold : regular;
         if (data == null) return Estimate(text, px) * (pixelSize / px);
