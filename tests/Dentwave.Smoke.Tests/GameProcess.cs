@@ -11,6 +11,15 @@ static class GameProcess
 
     public static Result Run(bool window, params string[] args)
     {
+        var r = RunOnce(window, args);
+        // On a shared machine another virtual display can take or drop ours mid-start; that is not the game's fault.
+        if (window && r.ExitCode != 0 && r.Err.Contains("Failed to open display", StringComparison.Ordinal))
+            r = RunOnce(window, args);
+        return r;
+    }
+
+    static Result RunOnce(bool window, string[] args)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var profileDir = Directory.CreateTempSubdirectory("dentwave-smoke-");
         psi.Environment["XDG_DATA_HOME"] = profileDir.FullName;

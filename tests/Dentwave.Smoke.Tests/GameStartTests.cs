@@ -9,7 +9,7 @@ public class GameStartTests
     {
         var shot = Path.Combine(Path.GetTempPath(), $"dentwave-smoke-{Guid.NewGuid():N}.png");
         var r = GameProcess.Run(window: true, "--frames", "240", "--screenshot", shot);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err}");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err} {r.Out}");
         Assert.True(File.Exists(shot), "no screenshot was written");
 
         var img = Raylib.LoadImage(shot);
