@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
+using Dentwave.Engine.Rendering;
 
 namespace Dentwave.Vehicles;
 
@@ -44,6 +45,8 @@ public sealed class VehicleController : Component
     public float SuspensionTravel = 0.18f;
     /// <summary>Visible wheels (FL, FR, RL, RR), moved and turned where the physics has them; may be empty.</summary>
     public SceneObject?[] WheelObjects = new SceneObject?[4];
+    /// <summary>Tyre smoke per wheel (FL, FR, RL, RR), made to puff while that tyre slides; may be empty.</summary>
+    public ParticleSystem?[] TyreSmoke = new ParticleSystem?[4];
     /// <summary>Height of the centre of mass above the car's origin (low keeps it on its wheels).</summary>
     public float CenterOfMassHeight = 0.45f;
     /// <summary>Layers the wheels stand on.</summary>
@@ -309,6 +312,15 @@ public sealed class VehicleController : Component
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.Spin);
             var yaw = i < 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngleNow * MathUtil.Deg2Rad) : Quaternion.Identity;
             o.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(w.RestRotation, spin), yaw));
+        }
+        for (int i = 0; i < 4 && i < TyreSmoke.Length; i++)
+        {
+            var smoke = TyreSmoke[i];
+            if (smoke == null || smoke.IsDestroyed) continue;
+            var w = wheels[i];
+            bool sliding = w.Touching && (w.SlipLateral > 0.2f || w.SlipLong > 0.3f);
+            smoke.emitting = sliding && SmokeAmount > 0.15f;
+            smoke.emissionRate = 10f + 40f * SmokeAmount;
         }
         var sounds = Runtime?.Services.Get<ICarSounds>();
         if (sounds != null)

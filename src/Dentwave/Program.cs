@@ -109,6 +109,7 @@ static class GameProgram
         Dentwave.Game.shell.SceneTable.Register(runtime);
         runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
         runtime.Scenes.Register(WidgetGallery.Name, -1, WidgetGallery.Build);
+        runtime.Scenes.Register(Dentwave.Game.content.TestDrive.Name, -1, Dentwave.Game.content.TestDrive.Build);
     }
 
     static string DefaultScene(Runtime runtime) =>
