@@ -8,7 +8,7 @@ public interface IUiAutomation
     /// <summary>
     /// Screen position (pixels) of the centre of the n-th (counted from 1, in drawing order) visible, interactable
     /// button whose scene object is named target; failing that, of one whose click actions include a handler
-    /// named target. Null when there is none.
+    /// named target. Toggles and text fields count as buttons. Null when there is none.
     /// </summary>
     Vector2? FindButton(string target, int n);
 

@@ -267,6 +267,13 @@ public sealed class UiSystem : IOverlay, IUiAutomation
 
     void OnFrameStarted()
     {
+        // A fault in the widgets costs this frame's input, never the game.
+        try { TakeInput(); }
+        catch (Exception e) { Log.Error($"the widgets failed to take input: {e}"); }
+    }
+
+    void TakeInput()
+    {
         var input = runtime.Input;
         double now = runtime.Time.UnscaledTime;
         // The window host may have swapped the renderer since the widgets were installed.
@@ -439,7 +446,11 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         bool submit = (input.WentDown(Key.Enter) && !(focused?.TakesText ?? false)) || input.WentDown(GamepadButton.A);
         if (submit && focused != null && Navigable(focused)) { FocusVisible = true; focused.Submit(); }
 
-        if ((input.WentDown(Key.Escape) && !(focused?.TakesText ?? false)) || input.WentDown(GamepadButton.B)) RunBack();
+        if ((input.WentDown(Key.Escape) && !(focused?.TakesText ?? false)) || input.WentDown(GamepadButton.B))
+        {
+            if (focused?.TakesText == true) Select(null);
+            RunBack();
+        }
     }
 
     Vector2 stickHeld;
@@ -601,19 +612,27 @@ public sealed class UiSystem : IOverlay, IUiAutomation
 
     // ---- automation ----
 
+    /// <summary>
+    /// Where a player would click the n-th visible, usable button (or toggle, or text field) named target, or
+    /// failing that one whose handlers include target. Text fields are clicked near their end, so typing appends.
+    /// </summary>
     public Vector2? FindButton(string target, int n)
     {
         if (string.IsNullOrEmpty(target) || n < 1) return null;
         Layout();
-        var candidates = new List<(Button b, RectF r)>();
+        var candidates = new List<(Selectable s, Vector2 at)>();
         foreach (var node in nodes)
-            if (node.Control is Button b && Navigable(b)) candidates.Add((b, node.Rect.Intersect(node.Clip)));
-        var byName = candidates.Where(c => c.b.Name == target).ToList();
-        var imm = immediate.commands.Where(c => c.Owner == target).Select(c => c.Rect).ToList();
-        if (byName.Count + imm.Count >= n)
-            return n <= byName.Count ? byName[n - 1].r.Center : imm[n - byName.Count - 1].Center;
-        var byHandler = candidates.Where(c => c.b.HasHandler(target)).ToList();
-        return n <= byHandler.Count ? byHandler[n - 1].r.Center : null;
+        {
+            if (node.Control is not (Button or Toggle or InputField) || !Navigable(node.Control)) continue;
+            var shown = node.Rect.Intersect(node.Clip);
+            var at = node.Control is InputField ? new Vector2(shown.Right - MathF.Min(shown.W / 4, 6 * Scale), shown.Center.Y) : shown.Center;
+            candidates.Add((node.Control, at));
+        }
+        var byName = candidates.Where(c => c.s.Name == target).Select(c => c.at).ToList();
+        byName.AddRange(immediate.commands.Where(c => c.Owner == target).Select(c => c.Rect.Center));
+        if (n <= byName.Count) return byName[n - 1];
+        var byHandler = candidates.Where(c => c.s is Button b && b.HasHandler(target) || c.s is Toggle t && t.HasHandler(target)).ToList();
+        return n <= byHandler.Count ? byHandler[n - 1].at : null;
     }
 
     public string? TextOf(string objectName)

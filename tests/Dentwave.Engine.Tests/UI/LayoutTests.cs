@@ -99,6 +99,19 @@ public class LayoutTests
         Assert.Equal(new Vector2(640, 460), f.Ui.FindButton("OnTrackClick", 3));
         Assert.Null(f.Ui.FindButton("TrackButton", 4));
         Assert.Same(f.Ui, f.Runtime.Services.Get<IUiAutomation>());
+
+        // Toggles and text fields are found too; a field is clicked near its end, so typing adds to its text.
+        var particles = Ui.Toggle(screen, "particles", "Particles", isOn: false);
+        particles.AddChange("OnParticlesClick", _ => { });
+        particles.SceneObject.Rect().Position = new Vector2(-400, 0);
+        var field = Ui.InputField(screen, "playerNameInput", "Name");
+        field.SetTextWithoutNotify("Player");
+        field.SceneObject.Rect().Position = new Vector2(0, 250);
+        f.Click("OnParticlesClick");
+        Assert.True(particles.IsOn);
+        f.Click("playerNameInput");
+        f.Type("42");
+        Assert.Equal("Player42", field.Text);
     }
 
     sealed class Screen(Vector2 size) : IInputSource
