@@ -1,4 +1,6 @@
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
+using Dentwave.Game.vehicle;
 
 namespace Dentwave.Game.content;
 
@@ -41,5 +43,42 @@ public static class CarTemplates
     /// </summary>
     static void AddDrivingComponents(CarModel model, bool networked, bool police)
     {
+        AddTuning(model);
+    }
+
+    // Only its length matters: a non-empty list marks a paint item.
+    static readonly Material[] PaintMarker = { new Material(Color.White, "paintItem") };
+
+    /// <summary>`carControl` with the body panels and the car's tuning catalogue from its data file.</summary>
+    static void AddTuning(CarModel model)
+    {
+        var car = model.Root.AddComponent<carControl>();
+        car.carName = model.Design.CarName;
+        car.body = model.Body;
+        car.leftDoors = model.LeftDoors.ToArray();
+        car.rightDoors = model.RightDoors.ToArray();
+        car.hood = model.Hood;
+        car.trunk = model.Trunk;
+        car.frontBumper = model.FrontBumper;
+        car.rearBumper = model.RearBumper;
+        car.tuningTypes = TuningCatalogue.For(model.Design.CarName).TuningTypes.Select(t => new carControl.tuningType
+        {
+            name = t.Name,
+            useName = t.UseName,
+            items = t.Items.Select(i => new carControl.tuningItem
+            {
+                partObjects = TuningCatalogue.PartObjects(model.Root, i).ToArray(),
+                name = i.Name,
+                carColors = i.IsPaint ? PaintMarker : Array.Empty<Material>(),
+                color = i.Color,
+                carPaint = TuningCatalogue.PaintTexture(i),
+                price = i.Price,
+                powerBoost = i.PowerBoost,
+                brakeBoost = i.BrakeBoost,
+                maxSpeedBoost = i.MaxSpeedBoost,
+                steerBoost = i.SteerBoost,
+                fuelBoost = i.FuelBoost,
+            }).ToArray(),
+        }).ToArray();
     }
 }

@@ -24,9 +24,33 @@ public static class GarageScene
         g.constants = GameConstants.Instance;
         g.testMoney = runtime.Services.Get<GarageSettings>()?.TestMoney ?? 0;
 
-        GarageStage.Build(scene, g);
+        Showroom(scene, g);
         BuildMenus(scene, g);
     }
+
+    /// <summary>The stage with the car's spot and the view points, and the camera that glides between them.</summary>
+    static void Showroom(Scene scene, garageScript g)
+    {
+        var stage = content.GarageStage.Build(scene);
+        g.spawnPoint = stage.SpawnPoint;
+        g.lookPoint = stage.SpawnPoint;
+        g.cameraPivots.AddRange(stage.CameraPivots);
+        // The menus take the left of the screen: every view turns a little left so the car sits right of centre.
+        foreach (var view in stage.CameraPivots)
+            view.Transform.Rotation = Quaternion.Concatenate(view.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -ViewTurnDegrees * MathUtil.Deg2Rad));
+        g.currentTarget = g.cameraPivots[0];
+
+        // The camera starts further out and glides in as the garage opens.
+        var main = g.cameraPivots[0].Transform;
+        var cam = scene.Create("Main Camera", main.Position * 1.35f + new Vector3(0, 0.6f, 0), main.Rotation);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClip = 120f;
+        cam.AddComponent<DragToOrbit>().rig = stage.CameraPivots[0].Parent;
+        g.mainCamera = cam;
+    }
+
+    const float ViewTurnDegrees = 12f;
 
     static void BuildMenus(Scene scene, garageScript g)
     {
@@ -64,7 +88,7 @@ public static class GarageScene
         var title = Ui.Label(menu, "Title", "DENTWAVE", 56, bold: true);
         title.SceneObject.Rect().At(56, 64, 400, 70);
         title.Shadow = true;
-        var tag = Ui.Label(menu, "Tagline", "Crash. Dent. Win.", T.FontBody);
+        var tag = Ui.Label(menu, "Tagline", "Crash. Dent. Survive.", T.FontBody);
         tag.Color = T.Accent;
         tag.SceneObject.Rect().At(60, 132, 400, 30);
 
@@ -242,6 +266,8 @@ public static class GarageScene
 
         var buy = Ui.Button(card, "BuyItemButton", "$0", g.OnBuyItemClick, ButtonLook.Primary);
         buy.SceneObject.Rect().Place(WidgetRect.TopRight, new Vector2(220, 64), new Vector2(-24, 46));
+        // A caption of its own name, so a playtest can read the price or "Owned".
+        buy.SceneObject.FindChild("Text")!.Name = "BuyItemButtonText";
         g.buyItemButton = buy.SceneObject;
         var back = Ui.Button(card, "TuningBackButton", "BACK", g.OnTuningItemBackClick, ButtonLook.Secondary);
         back.SceneObject.Rect().Place(WidgetRect.TopRight, new Vector2(220, 52), new Vector2(-24, 122));
@@ -330,6 +356,9 @@ public static class GarageScene
         var picture = Ui.Image(o, "Image", Color.White, T.SmallRadius);
         picture.SceneObject.Rect().Stretch(10, 10, 10, 40);
         picture.RaycastTarget = false;
+        var itemName = Ui.Label(o, "ItemName", "", T.FontSmall, bold: true, TextAlign.Center);
+        itemName.SceneObject.Rect().Stretch(10, 10, 10, 40);
+        itemName.Wrap = true;
         var text = o.FindChild("Text")!;
         text.Rect().Place(WidgetRect.BottomCenter, new Vector2(120, 30), new Vector2(0, -6));
         Mask(o);

@@ -35,6 +35,9 @@ public sealed partial class garageScript
                 row.GetComponent<Button>()?.SetClick(nameof(OnChangeTuningItemClick), () => OnChangeTuningItemClick(pick));
                 SetText(row, item.price.ToString(CultureInfo.InvariantCulture));
                 if (row.FindChild("Image")?.GetComponent<Image>() is { } picture) ShowItemPicture(picture, item);
+                // Items without a picture show their name in its place.
+                if (row.FindChild("ItemName")?.GetComponent<Label>() is { } itemName)
+                    itemName.Text = item.image == null && item.carColors.Length == 0 ? item.name : "";
                 if (row.GetComponent<buttonIndexScript>() is { } holder) holder.index = a;
             }
 
@@ -54,6 +57,7 @@ public sealed partial class garageScript
     {
         picture.Texture = item.image;
         picture.SourceUv = null;
+        picture.Color = item.image != null ? Color.White : new Color(1, 1, 1, 0.06f);
         if (item.carColors.Length == 0) return;
         if (item.carPaint != null)
         {

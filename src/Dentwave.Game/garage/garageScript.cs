@@ -314,14 +314,11 @@ public sealed partial class garageScript : Component
         Engine.Destroy(row);
     }
 
-    /// <summary>The text of a button or label object: its own label, else its child "Text".</summary>
+    /// <summary>The text of a button or label object: its own label, else its child "Text", else its first label.</summary>
     static void SetText(SceneObject? o, string text)
     {
         if (o == null) return;
-        var label = o.GetComponent<Label>() ?? o.FindChild("Text")?.GetComponent<Label>();
+        var label = o.GetComponent<Label>() ?? o.FindChild("Text")?.GetComponent<Label>() ?? o.GetComponentInChildren<Label>(includeInactive: true);
         if (label != null) label.Text = text;
     }
-
-    static string TextOf(SceneObject? o) =>
-        (o?.GetComponent<Label>() ?? o?.FindChild("Text")?.GetComponent<Label>())?.Text ?? "";
 }
