@@ -52,7 +52,7 @@ sealed class GarageKit : IDisposable
     public carControl Car => G.currentVehicle!.GetComponent<carControl>()!;
 
     public static string TextOf(SceneObject? o) =>
-        (o?.GetComponent<Label>() ?? o?.FindChild("Text")?.GetComponent<Label>())?.Text ?? "";
+        (o?.GetComponent<Label>() ?? o?.FindChild("Text")?.GetComponent<Label>() ?? o?.GetComponentInChildren<Label>(true))?.Text ?? "";
 
     /// <summary>Catalogue indices of the live buttons under a list, in order.</summary>
     public static int[] Indices(SceneObject? list) =>
