@@ -166,6 +166,7 @@ public static class WidgetGallery
         var content = Ui.ScrollList(holder, "carGarageScroll", ListKind.Vertical, out _);
         var list = content.GetComponent<ListLayout>()!;
         list.Spacing = 8;
+        var stripes = Stripes();
         for (int i = 0; i < 40; i++)
         {
             int n = i;
@@ -174,6 +175,7 @@ public static class WidgetGallery
             b.GetComponent<Image>()!.CornerRadius = t.SmallRadius;
             float hue = i * 0.13f % 1f;
             var swatch = Ui.Image(b.SceneObject, "Image", Hue(hue), 6);
+            swatch.Texture = stripes;
             swatch.RaycastTarget = false;
             swatch.SceneObject.Rect().Place(WidgetRect.MiddleLeft, new Vector2(56, 40), new Vector2(12, 0));
             var nameL = Ui.Label(b.SceneObject, "Name", CarNames[i % CarNames.Length] + (i >= CarNames.Length ? $" {i / CarNames.Length + 1}" : ""), t.FontBody, bold: true);
@@ -186,6 +188,21 @@ public static class WidgetGallery
             price.Color = owned ? t.Success : t.Accent;
             price.SceneObject.Rect().Stretch(0, 0, 14, 0);
         }
+    }
+
+    /// <summary>A light picture with racing stripes, tinted per row.</summary>
+    static Texture2D Stripes()
+    {
+        var tex = new Texture2D(64, 40, "gallery stripes") { Repeat = false };
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float shade = 1f - y / 80f;
+                bool stripe = x is >= 26 and < 31 or >= 34 and < 39;
+                tex.SetPixel(x, y, stripe ? new Color(0.25f, 0.25f, 0.28f) : new Color(shade, shade, shade));
+            }
+        tex.MarkChanged();
+        return tex;
     }
 
     static Color Hue(float h)
