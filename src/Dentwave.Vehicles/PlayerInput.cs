@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwave.Engine.Input;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
 
 namespace Dentwave.Vehicles;
 
@@ -103,5 +104,31 @@ internal sealed class PlayerInput
         if (dragging) wheelAngle = Math.Clamp(grabWheelAngle + MathUtil.Wrap180(angle - grabAngle), -WheelFullLock, WheelFullLock);
         else wheelAngle = MathUtil.MoveTowards(wheelAngle, 0f, 360f * dt);
         return wheelAngle / WheelFullLock;
+    }
+}
+
+/// <summary>Draws the on-screen steering wheel while that control scheme is chosen.</summary>
+internal sealed class SteeringWheelOverlay(Runtime runtime, PlayerInput input) : IOverlay
+{
+    // Under the widgets, over the 3D view.
+    public int Order => -10;
+
+    public void Draw(ICanvas canvas)
+    {
+        if (VehicleSettings.Of(runtime).ControlScheme != VehicleSettings.OnScreenWheel) return;
+        var centre = PlayerInputGeometry.Centre(canvas.Size);
+        float r = PlayerInputGeometry.Radius(canvas.Size);
+        canvas.FillCircle(centre, r, new Color(0.05f, 0.05f, 0.07f, 0.55f));
+        canvas.FillCircle(centre, r * 0.78f, new Color(0.25f, 0.27f, 0.3f, 0.35f));
+        float a = input.OnScreenWheelAngle * MathUtil.Deg2Rad;
+        var spokeColor = new Color(0.85f, 0.86f, 0.9f, 0.8f);
+        foreach (var spoke in new[] { -MathF.PI / 2, MathF.PI / 2, MathF.PI })
+        {
+            var d = new Vector2(MathF.Sin(a + spoke), -MathF.Cos(a + spoke));
+            canvas.DrawLine(centre + d * r * 0.2f, centre + d * r * 0.9f, r * 0.09f, spokeColor);
+        }
+        canvas.FillCircle(centre, r * 0.22f, spokeColor);
+        var top = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        canvas.FillCircle(centre + top * r * 0.89f, r * 0.09f, new Color(0.95f, 0.3f, 0.2f, 0.9f));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwave.Engine.Audio;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
@@ -47,6 +48,10 @@ public sealed class VehicleController : Component
     public SceneObject?[] WheelObjects = new SceneObject?[4];
     /// <summary>Tyre smoke per wheel (FL, FR, RL, RR), made to puff while that tyre slides; may be empty.</summary>
     public ParticleSystem?[] TyreSmoke = new ParticleSystem?[4];
+    /// <summary>Looping engine note, pitched by the revs through five gears; may be none.</summary>
+    public AudioSource? EngineSound;
+    /// <summary>Looping tyre squeal, as loud as the tyres slide; may be none.</summary>
+    public AudioSource? SkidSound;
     /// <summary>Height of the centre of mass above the car's origin (low keeps it on its wheels).</summary>
     public float CenterOfMassHeight = 0.45f;
     /// <summary>Layers the wheels stand on.</summary>
@@ -130,7 +135,21 @@ public sealed class VehicleController : Component
         human = new PlayerInput();
     }
 
-    public override void OnFirstFrame() => ai = GetComponent<AiDriver>();
+    SteeringWheelOverlay? wheelOverlay;
+
+    public override void OnFirstFrame()
+    {
+        ai = GetComponent<AiDriver>();
+        // The player's car shows the on-screen wheel (drawn only while that scheme is chosen).
+        if (HumanInput && ai == null && human != null && Engine.Renderer.IsReal)
+            Engine.Renderer.Overlays.Add(wheelOverlay = new SteeringWheelOverlay(Engine, human));
+    }
+
+    public override void OnDestroyed()
+    {
+        if (wheelOverlay != null) Runtime?.Renderer.Overlays.Remove(wheelOverlay);
+        wheelOverlay = null;
+    }
 
     /// <summary>Puts a car that lies on its roof back on its wheels.</summary>
     public void Reset()
@@ -322,13 +341,33 @@ public sealed class VehicleController : Component
             smoke.emitting = sliding && SmokeAmount > 0.15f;
             smoke.emissionRate = 10f + 40f * SmokeAmount;
         }
-        var sounds = Runtime?.Services.Get<ICarSounds>();
-        if (sounds != null)
+        UpdateSounds();
+    }
+
+    void UpdateSounds()
+    {
+        if (EngineSound is { IsDestroyed: false } engine)
         {
-            float top = MathF.Max(MaxSpeed / 3.6f, 1f);
-            float gear = MathF.Abs(ForwardSpeed) / top * 5f;
-            float engine = EngineRunning ? 0.15f + 0.85f * (gear - MathF.Floor(MathF.Min(gear, 4.99f))) : 0f;
-            sounds.Play(this, engine, EngineRunning && PlayerControl ? MathF.Abs(Throttle) : 0f, Skid);
+            if (!EngineRunning) { if (engine.IsPlaying) engine.Stop(); }
+            else
+            {
+                float top = MathF.Max(MaxSpeed / 3.6f, 1f);
+                // Five even gears: the revs climb through each and drop back at the change.
+                float gear = MathF.Min(MathF.Abs(ForwardSpeed) / top * 5f, 4.99f);
+                float revs = gear < 1f ? gear : 0.35f + 0.65f * (gear - MathF.Floor(gear));
+                float load = PlayerControl ? MathF.Abs(Throttle) : 0f;
+                engine.Loop = true;
+                if (!engine.IsPlaying && engine.Clip != null) engine.Play();
+                engine.Pitch = 0.7f + revs * 1.1f;
+                engine.Volume = 0.25f + 0.35f * load;
+            }
+        }
+        if (SkidSound is { IsDestroyed: false } skid && skid.Clip != null)
+        {
+            skid.Loop = true;
+            if (Skid > 0.05f && !skid.IsPlaying) skid.Play();
+            skid.Volume = Skid * 0.6f;
+            if (Skid <= 0.01f && skid.IsPlaying) skid.Stop();
         }
     }
 }

@@ -38,12 +38,3 @@ public interface IRewardReceiver
 {
     void GetReward(int reward, string rewardType);
 }
-
-/// <summary>What the audio layer hears from each car every frame (engine note and tyre squeal).</summary>
-public interface ICarSounds
-{
-    /// <param name="engine">Engine speed, 0 idle … 1 at the top of a gear.</param>
-    /// <param name="load">How hard the engine pulls, 0..1.</param>
-    /// <param name="skid">How loud the tyres squeal, 0..1.</param>
-    void Play(VehicleController car, float engine, float load, float skid);
-}

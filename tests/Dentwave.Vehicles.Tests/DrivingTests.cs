@@ -144,3 +144,29 @@ public class DrivingTests
         Assert.Equal(car.Body.Velocity.Length() * 3.6f, car.SpeedKmh, 3);
     }
 }
+
+public class SoundTests
+{
+    [Fact]
+    public void The_engine_note_rises_with_the_revs_and_the_tyres_squeal_when_they_slide()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        var hum = new Dentwave.Engine.Audio.AudioClip("hum", new float[4410], 1, 44100);
+        car.EngineSound = car.SceneObject.CreateChild("engine").AddComponent<Dentwave.Engine.Audio.AudioSource>();
+        car.SkidSound = car.SceneObject.CreateChild("skid").AddComponent<Dentwave.Engine.Audio.AudioSource>();
+        car.EngineSound.Clip = car.SkidSound.Clip = hum;
+        f.Run(1f);
+        float idle = car.EngineSound.Pitch;
+        f.Hold(Key.Up, true);
+        f.Run(1.5f); // still in first gear
+        Assert.True(car.EngineSound.Pitch > idle + 0.3f, $"pitch {idle} -> {car.EngineSound.Pitch}");
+        Assert.True(car.EngineSound.Volume > 0.5f, "pulling hard is loud");
+        Assert.True(car.SkidSound.Volume < 0.1f);
+        f.Hold(Key.Up, false);
+        car.Body.Velocity = new Vector3(0, 0, 60f / 3.6f);
+        f.Hold(Key.Right, true);
+        f.Hold(Key.Space, true);
+        Assert.NotNull(f.RunUntil(() => car.SkidSound.Volume > 0.2f, 1.5f));
+    }
+}

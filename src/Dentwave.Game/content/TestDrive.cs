@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwave.Engine.Audio;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
@@ -77,6 +78,16 @@ public static class TestDrive
             smoke.Transform.LocalPosition = d.WheelPositions[i] - new Vector3(0, d.WheelRadius * 0.8f, 0);
             car.TyreSmoke[i] = smoke.GetComponent<ParticleSystem>();
         }
+        car.EngineSound = Loop(root, "engineSound", Sounds.Engine);
+        car.SkidSound = Loop(root, "skidSound", Sounds.Skid);
         return car;
+    }
+
+    static AudioSource Loop(SceneObject root, string name, AudioClip clip)
+    {
+        var source = root.CreateChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        return source;
     }
 }
