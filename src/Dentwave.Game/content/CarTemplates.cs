@@ -1,5 +1,6 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
+using Dentwave.Game.platform;
 using Dentwave.Game.vehicle;
 
 namespace Dentwave.Game.content;
@@ -43,6 +44,8 @@ public static class CarTemplates
     /// </summary>
     static void AddDrivingComponents(CarModel model, bool networked, bool police)
     {
+        TestDrive.FitDriving(model);
+        model.Root.AddComponent<VehicleLink>();
         AddTuning(model);
     }
 

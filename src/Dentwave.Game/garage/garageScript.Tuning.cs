@@ -177,12 +177,13 @@ public sealed partial class garageScript
     {
         var car = CurrentCar;
         if (car == null) return;
-        // With no such item on this car, the preview bar shows the car as it stands.
         var item = SelectedItem(car);
-        float power = item?.powerBoost ?? 1f, brake = item?.brakeBoost ?? 1f;
-        if (specItems.Count > 0) DrawSpec(specItems[0], car.l_maxEngineTorque, car._maxEngineTorque * power);
-        if (specItems.Count > 1) DrawSpec(specItems[1], car.l_brakeTorque, car._brakeTorque * brake);
+        if (specItems.Count > 0) DrawSpec(specItems[0], car.l_maxEngineTorque, WithItem(car._maxEngineTorque, item?.powerBoost, car.l_maxEngineTorque));
+        if (specItems.Count > 1) DrawSpec(specItems[1], car.l_brakeTorque, WithItem(car._brakeTorque, item?.brakeBoost, car.l_brakeTorque));
     }
+
+    // An item that does not touch a value (boost 0 or less), or no item at all, previews the value as it stands.
+    static float WithItem(float baseValue, float? boost, float now) => boost is > 0f and float b ? baseValue * b : now;
 
     static void DrawSpec(specItem spec, float now, float withItem)
     {

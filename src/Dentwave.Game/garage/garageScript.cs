@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
 using Dentwave.Engine.Storage;
 using Dentwave.Engine.UI;
@@ -153,6 +154,8 @@ public sealed partial class garageScript : Component
         var at = spawnPoint?.Transform;
         currentVehicle = Engine.Resources.Instantiate(vehicle.templateObject, at?.Position ?? Vector3.Zero, at?.Rotation ?? Quaternion.Identity);
         if (currentVehicle == null) Log.Error($"garage: the car template \"{vehicle.templateObject}\" of '{vehicle.name}' is missing");
+        // On show, not on the road: the turntable holds it.
+        if (currentVehicle?.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         var car = CurrentCar;
         if (car != null) car.human = true;
         currentVehicle?.GetComponent<ITunableVehicle>()?.KillOrStartEngine();

@@ -145,6 +145,11 @@ public class TuningMenuTests
         Assert.Equal(500f / engine.maxValue, engine.progressTuning!.FillAmount, 4);
         var brakes = g.specItems[1];
         Assert.Equal(1100f / brakes.maxValue, brakes.progressTuning!.FillAmount, 4);
+
+        // An item that leaves the engine alone previews it as it stands, not as no engine at all.
+        g.OnChangeTuningItemClick(2);
+        Assert.Equal(500f / engine.maxValue, engine.progressTuning.FillAmount, 4);
+        Assert.Equal(1000f / brakes.maxValue, brakes.progressTuning.FillAmount, 4);
     }
 
     [Fact]
