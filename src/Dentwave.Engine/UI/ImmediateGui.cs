@@ -41,7 +41,7 @@ public sealed class ImmediateGui
     string ownerName = "";
     int index;
     Vector2 mouse;
-    bool wentDown, isDown, wentUp, blocked;
+    bool wentDown, isDown, wentUp;
 
     /// <summary>Drawing transform from the component's units to screen pixels.</summary>
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
@@ -70,7 +70,7 @@ public sealed class ImmediateGui
         style ??= DefaultStyle;
         var id = (owner ?? this, index++);
         var screen = ToScreen(rect);
-        bool over = !blocked && screen.Contains(mouse);
+        bool over = screen.Contains(mouse);
         if (wentDown && over && !CapturedPointer) { hot = id; CapturedPointer = true; }
         bool mine = hot is { } h && h.Equals(id);
         bool pressed = wentUp && mine && over;
@@ -81,7 +81,7 @@ public sealed class ImmediateGui
 
     static readonly GuiStyle DefaultStyle = new();
 
-    internal void BeginPass(InputState input, Vector2 screen, bool pointerBlocked)
+    internal void BeginPass(InputState input, Vector2 screen)
     {
         commands.Clear();
         ScreenSize = screen;
@@ -89,7 +89,6 @@ public sealed class ImmediateGui
         wentDown = input.WentDown(MouseButton.Left);
         isDown = input.IsDown(MouseButton.Left);
         wentUp = input.WentUp(MouseButton.Left);
-        blocked = pointerBlocked;
         CapturedPointer = false;
         if (!isDown && !wentUp) hot = null;
     }

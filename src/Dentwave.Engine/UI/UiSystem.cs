@@ -291,7 +291,7 @@ public sealed class UiSystem : IOverlay, IUiAutomation
 
     void RunImmediate(InputState input, Vector2 screen)
     {
-        immediate.BeginPass(input, screen, pointerBlocked: false);
+        immediate.BeginPass(input, screen);
         foreach (var c in immediateOwners.ToArray())
         {
             if (c is not IImmediateGui g || !c.IsActiveAndEnabled) continue;
@@ -641,7 +641,4 @@ public sealed class UiSystem : IOverlay, IUiAutomation
         if (o == null) return null;
         return o.GetComponent<Label>()?.Text ?? o.GetComponent<InputField>()?.Text;
     }
-
-    /// <summary>How many widget objects the last layout drew or could draw (rows out of view are not counted).</summary>
-    public int LaidOutCount => nodes.Count;
 }
