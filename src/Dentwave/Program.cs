@@ -87,6 +87,7 @@ static class GameProgram
             Console.Error.WriteLine($"Dentwave: {why}; run with --headless to play without a window");
             return 2;
         }
+        Dentwave.Game.content.Pictures.Install(runtime, Dentwave.Game.data.GameConstants.Instance);
         runtime.Scenes.LoadNow(startScene);
         play?.Attach();
         host.Run(options.Frames, options.ScreenshotPath);

@@ -24,6 +24,8 @@ public static class Arenas
 {
     public const string TrafficSystemName = "Traffic System";
     public static readonly string[] TrackNames = { "Dockyard", "Quarry Bowl", "Frozen Lot", "Canyon Ring", "Old Airfield" };
+    /// <summary>Half the width of each track's walled floor.</summary>
+    public static readonly float[] TrackHalfSize = { 70, 65, 75, 90, 110 };
 
     sealed record Theme(string Name, float Half, Material Floor, Material Outside, Material Wall, Color Sky, Color Fog, Color Ambient, float Trees, Material? Leaves);
 
@@ -61,7 +63,7 @@ public static class Arenas
         {
             case 1:
             {
-                var t = new Theme("Dockyard", 70, Looks.Concrete, Looks.Water, Looks.Plain(new Color(0.35f, 0.37f, 0.40f), 0.2f, "quay"), new Color(0.55f, 0.66f, 0.80f), new Color(0.62f, 0.70f, 0.78f), new Color(0.36f, 0.38f, 0.44f), 0, null);
+                var t = new Theme("Dockyard", TrackHalfSize[0], Looks.Concrete, Looks.Water, Looks.Plain(new Color(0.35f, 0.37f, 0.40f), 0.2f, "quay"), new Color(0.55f, 0.66f, 0.80f), new Color(0.62f, 0.70f, 0.78f), new Color(0.36f, 0.38f, 0.44f), 0, null);
                 var a = Enclosure(scene, t);
                 var colours = new[] { new Color(0.75f, 0.20f, 0.12f), new Color(0.15f, 0.38f, 0.65f), new Color(0.20f, 0.55f, 0.30f), new Color(0.85f, 0.62f, 0.12f) };
                 int n = 0;
@@ -78,7 +80,7 @@ public static class Arenas
             }
             case 2:
             {
-                var t = new Theme("Quarry Bowl", 65, Looks.Dirt, Looks.Sand, Looks.Rock, new Color(0.62f, 0.70f, 0.82f), new Color(0.78f, 0.72f, 0.62f), new Color(0.40f, 0.37f, 0.34f), 0, null);
+                var t = new Theme("Quarry Bowl", TrackHalfSize[1], Looks.Dirt, Looks.Sand, Looks.Rock, new Color(0.62f, 0.70f, 0.82f), new Color(0.78f, 0.72f, 0.62f), new Color(0.40f, 0.37f, 0.34f), 0, null);
                 var a = Enclosure(scene, t);
                 for (int k = 0; k < 4; k++)
                     StageKit.Ramp(a.Root, "Ramp", new Vector3(MathF.Cos(k * MathF.PI / 2) * 32, 0, MathF.Sin(k * MathF.PI / 2) * 32), 9, 16, 3f, k * 90 + 90, Looks.Dirt);
@@ -89,7 +91,7 @@ public static class Arenas
             }
             case 3:
             {
-                var t = new Theme("Frozen Lot", 75, Looks.Ice, Looks.Snow, Looks.SnowWall, new Color(0.72f, 0.80f, 0.90f), new Color(0.85f, 0.88f, 0.94f), new Color(0.50f, 0.54f, 0.62f), 50, Looks.Plain(new Color(0.10f, 0.26f, 0.16f), 0.05f, "pine"));
+                var t = new Theme("Frozen Lot", TrackHalfSize[2], Looks.Ice, Looks.Snow, Looks.SnowWall, new Color(0.72f, 0.80f, 0.90f), new Color(0.85f, 0.88f, 0.94f), new Color(0.50f, 0.54f, 0.62f), 50, Looks.Plain(new Color(0.10f, 0.26f, 0.16f), 0.05f, "pine"));
                 var a = Enclosure(scene, t, iceFriction: true);
                 for (int k = 0; k < 6; k++)
                     StageKit.Block(a.Root, "SnowBank", new Vector3((k - 2.5f) * 22, 0, (k % 2 == 0 ? 1 : -1) * 18), new Vector3(10, 1.4f, 4), Looks.SnowWall, k * 30);
@@ -100,7 +102,7 @@ public static class Arenas
             }
             case 4:
             {
-                var t = new Theme("Canyon Ring", 90, Looks.Sand, Looks.Sand, Looks.Rock, new Color(0.58f, 0.70f, 0.88f), new Color(0.88f, 0.76f, 0.62f), new Color(0.44f, 0.38f, 0.34f), 0, null);
+                var t = new Theme("Canyon Ring", TrackHalfSize[3], Looks.Sand, Looks.Sand, Looks.Rock, new Color(0.58f, 0.70f, 0.88f), new Color(0.88f, 0.76f, 0.62f), new Color(0.44f, 0.38f, 0.34f), 0, null);
                 var a = Enclosure(scene, t);
                 // An island of rock in the middle makes the arena a ring to race round.
                 var island = new MeshBuilder();
@@ -119,7 +121,7 @@ public static class Arenas
             }
             default:
             {
-                var t = new Theme("Old Airfield", 110, Looks.Grass, Looks.Grass, Looks.Barrier, new Color(0.48f, 0.66f, 0.92f), new Color(0.72f, 0.80f, 0.90f), new Color(0.36f, 0.40f, 0.46f), 40, Looks.Plain(new Color(0.18f, 0.40f, 0.16f), 0.05f, "leaves"));
+                var t = new Theme("Old Airfield", TrackHalfSize[4], Looks.Grass, Looks.Grass, Looks.Barrier, new Color(0.48f, 0.66f, 0.92f), new Color(0.72f, 0.80f, 0.90f), new Color(0.36f, 0.40f, 0.46f), 40, Looks.Plain(new Color(0.18f, 0.40f, 0.16f), 0.05f, "leaves"));
                 var a = Enclosure(scene, t);
                 var runway = a.Root.CreateChild("Runway");
                 var rb = new MeshBuilder();
