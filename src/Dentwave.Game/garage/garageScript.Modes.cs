@@ -129,17 +129,6 @@ public sealed partial class garageScript
             loading = false;
             yield break;
         }
-        async.AllowActivation = true;
-        while (!async.IsDone)
-        {
-            float p = async.Progress;
-            if (p < 0.9f) percent = p;
-            else
-            {
-                percent = p / 0.9f;
-                async.AllowActivation = true;
-            }
-            yield return null;
-        }
+        yield return LoadProgress.Follow(async, p => percent = p);
     }
 }

@@ -100,6 +100,8 @@ public sealed partial class garageScript : Component
         CheckOpenedTracks();
         SetMenuCar();
         currentTarget = Pivot(0);
+        // Back from a race through its garage button, the player lands on the garage panel.
+        SetMenu();
     }
 
     ProfileStore FallbackProfile()

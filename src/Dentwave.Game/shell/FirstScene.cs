@@ -25,18 +25,7 @@ public sealed class FirstScene : Component
         yield return new WaitSeconds(0.1f);
         async = Engine.Scenes.LoadAsync(nextSceneName);
         if (async == null) yield break; // the scene table has no such scene: the log says so, the boot screen stays
-        async.AllowActivation = true;
-        while (!async.IsDone)
-        {
-            float p = async.Progress;
-            if (p < 0.9f) percent = p;
-            else
-            {
-                percent = p / 0.9f;
-                async.AllowActivation = true;
-            }
-            yield return null;
-        }
+        yield return LoadProgress.Follow(async, p => percent = p);
     }
 
     public override void OnFrame()

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
+using Dentwave.Engine.Input;
 using Dentwave.Engine.UI;
+using Dentwave.Game.garage;
 using Dentwave.Game.data;
 using static Dentwave.Game.Tests.garage.GarageKit;
 
@@ -74,6 +76,47 @@ public class GarageFlowTests
         Assert.Equal((false, true), (g.raceTypeMenu!.ActiveSelf, g.selectTrackMenu!.ActiveSelf));
         g.OnSelectTrackBackClick();
         Assert.Equal((true, false), (g.mainMenu.ActiveSelf, g.selectTrackMenu.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_return_from_a_race_opens_on_the_garage_panel(int menuIndex, bool mainMenu)
+    {
+        using var kit = new GarageKit(profile: p => p.SetInt(ProfileKeys.MenuIndex, menuIndex));
+        Assert.Equal((mainMenu, !mainMenu, mainMenu), (kit.G.mainMenu!.ActiveSelf, kit.G.garageMenu!.ActiveSelf, kit.G.background!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Dragging_turns_the_view_points_and_switching_off_puts_them_back()
+    {
+        using var kit = new GarageKit();
+        var orbit = kit.G.mainCamera!.GetComponent<DragToOrbit>()!;
+        var input = kit.Runtime.Input;
+        input.InjectMousePosition(new System.Numerics.Vector2(700, 300));
+        kit.Frames(1);
+        input.InjectMouseButton(MouseButton.Left, true);
+        kit.Frames(1);
+        input.InjectMousePosition(new System.Numerics.Vector2(800, 300));
+        kit.Frames(1);
+        input.InjectMouseButton(MouseButton.Left, false);
+        kit.Frames(1);
+        Assert.Equal(35f, orbit.Yaw, 2);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, orbit.rig!.Transform.LocalRotation);
+
+        // A drag that starts on a widget belongs to the widget.
+        input.InjectMousePosition(new System.Numerics.Vector2(200, 225));
+        kit.Frames(1);
+        input.InjectMouseButton(MouseButton.Left, true);
+        kit.Frames(1);
+        input.InjectMousePosition(new System.Numerics.Vector2(300, 225));
+        kit.Frames(1);
+        input.InjectMouseButton(MouseButton.Left, false);
+        kit.Frames(1);
+        Assert.Equal(35f, orbit.Yaw, 2);
+
+        orbit.Enabled = false;
+        Assert.Equal(System.Numerics.Quaternion.Identity, orbit.rig.Transform.LocalRotation);
     }
 
     [Theory]
