@@ -142,6 +142,8 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     public ParticleBlend Blend = ParticleBlend.Alpha;
     /// <summary>Shaded by the sun and sky like a surface (smoke, dust); otherwise it glows in its own colour.</summary>
     public bool Lit = true;
+    /// <summary>How much an additive particle also hides what is behind it: 0 only adds light; a little keeps flames orange in daylight.</summary>
+    public float Cover;
     /// <summary>Stretches the sprite along its screen motion: length grows by speed times this (sparks).</summary>
     public float Stretch;
 

@@ -18,6 +18,7 @@ public static class SceneTable
         scenes.Register(BootScene.Name, BootIndex, BootScene.Build);
         scenes.Register(DemoGlobalMap, -1, shell.DemoGlobalMap.Build);
         scenes.Register("gallery", -1, content.Gallery.Build);
+        scenes.Register("effects", -1, content.EffectsGallery.Build);
         scenes.Register(FreeRide, FreeRideIndex, race.TrackRaceScene.BuildFreeRide);
         scenes.Register(Garage, GarageIndex, garage.GarageScene.Build);
         // Track n is the scene of the garage's track button n - 1, so finishing the track the white button starts

@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     long frame;
     bool disposed;
     readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> transparent = new();
+    readonly ParticleDrawer particles = new();
 
     public bool IsReal => true;
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -178,6 +179,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, model, _) in transparent) Draw(r.Mesh!, r.SharedMaterials[0], model);
+        particles.Draw(runtime, new ParticleDrawer.View(eye, rot, sunDir, new Vector3(sunCol.R, sunCol.G, sunCol.B), new Vector3(amb.R, amb.G, amb.B),
+            new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), env.FogStart, QualityLevel == 0 ? 0 : env.FogEnd), () => TextureOf(ParticleAtlas.Texture));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
