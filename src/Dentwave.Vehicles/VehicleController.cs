@@ -47,7 +47,7 @@ public sealed class VehicleController : Component
     /// <summary>Visible wheels (FL, FR, RL, RR), moved and turned where the physics has them; may be empty.</summary>
     public SceneObject?[] WheelObjects = new SceneObject?[4];
     /// <summary>Tyre smoke per wheel (FL, FR, RL, RR), made to puff while that tyre slides; may be empty.</summary>
-    public ParticleSystem?[] TyreSmoke = new ParticleSystem?[4];
+    public ParticleEmitter?[] TyreSmoke = new ParticleEmitter?[4];
     /// <summary>Looping engine note, pitched by the revs through five gears; may be none.</summary>
     public AudioSource? EngineSound;
     /// <summary>Looping tyre squeal, as loud as the tyres slide; may be none.</summary>
@@ -338,8 +338,9 @@ public sealed class VehicleController : Component
             if (smoke == null || smoke.IsDestroyed) continue;
             var w = wheels[i];
             bool sliding = w.Touching && (w.SlipLateral > 0.2f || w.SlipLong > 0.3f);
-            smoke.emitting = sliding && SmokeAmount > 0.15f;
-            smoke.emissionRate = 10f + 40f * SmokeAmount;
+            smoke.Rate = 10f + 40f * SmokeAmount;
+            if (sliding && SmokeAmount > 0.15f) { if (!smoke.IsPlaying) smoke.Play(); }
+            else if (smoke.IsPlaying) smoke.Stop();
         }
         UpdateSounds();
     }

@@ -1,4 +1,5 @@
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
 
 namespace Dentwave.Vehicles;
 
@@ -21,14 +22,22 @@ public sealed class VehicleSettings
         }
     }
 
-    /// <summary>Switches off tyre smoke, dust and sparks of every car.</summary>
-    public bool ParticlesSuppressed { get; set; }
+    readonly Particles particles;
+
+    VehicleSettings(Particles particles) => this.particles = particles;
+
+    /// <summary>Switches off tyre smoke, dust and sparks of every car: the game's one particle switch.</summary>
+    public bool ParticlesSuppressed
+    {
+        get => !particles.Enabled;
+        set => particles.Enabled = !value;
+    }
 
     /// <summary>The settings of this game, made on first use.</summary>
     public static VehicleSettings Of(Runtime runtime)
     {
         var s = runtime.Services.Get<VehicleSettings>();
-        if (s == null) runtime.Services.Set(s = new VehicleSettings());
+        if (s == null) runtime.Services.Set(s = new VehicleSettings(Particles.Of(runtime)));
         return s;
     }
 }

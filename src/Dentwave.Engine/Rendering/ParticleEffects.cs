@@ -92,17 +92,20 @@ public static class ParticleEffects
             e.Shape = ParticleShape.Puff; e.Blend = ParticleBlend.Alpha; e.Lit = true;
         });
 
-    /// <summary>Seconds an explosion lasts before its object is removed.</summary>
-    public const float ExplosionLength = 5f;
-
-    /// <summary>
-    /// A one-shot explosion at a world point on the ground: a flash, a fireball, flying debris, sparks and a
-    /// smoke puff. Its object destroys itself once it is over.
-    /// </summary>
+    /// <summary>A one-shot explosion at a world point on the ground; see <see cref="Explosion(SceneObject)"/>.</summary>
     public static SceneObject Explosion(Runtime runtime, Vector3 position)
     {
         var root = runtime.CreateObject("explosion", position);
-        float floor = position.Y;
+        Explosion(root);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes root (live or a template, standing on the ground) a one-shot explosion: a flash, a fireball, flying
+    /// debris, sparks and a smoke puff; it removes itself when it is over.
+    /// </summary>
+    public static void Explosion(SceneObject root)
+    {
         OneShot(root, "flash", new Vector3(0, 2.2f, 0), 1, e =>
         {
             e.LifetimeMin = e.LifetimeMax = 0.22f; e.SpeedMin = e.SpeedMax = 0f;
@@ -127,7 +130,7 @@ public static class ParticleEffects
         {
             e.LifetimeMin = 2.2f; e.LifetimeMax = 3.5f;
             e.SpeedMin = 3.5f; e.SpeedMax = 9f; e.Spread = 60f; e.ShapeRadius = 0.5f;
-            e.Gravity = new Vector3(0f, Fall, 0f); e.Drag = 0.3f; e.FloorY = floor + 0.05f; e.Bounce = 0.35f;
+            e.Gravity = new Vector3(0f, Fall, 0f); e.Drag = 0.3f; e.FloorBelow = 0.75f; e.Bounce = 0.35f;
             e.SizeMin = 0.14f; e.SizeMax = 0.36f; e.SpinMin = 4f; e.SpinMax = 12f;
             e.ColorOverLife = new ParticleGradient((0f, new Color(0.22f, 0.2f, 0.19f)), (0.85f, new Color(0.2f, 0.19f, 0.18f)), (1f, new Color(0.2f, 0.19f, 0.18f, 0f)));
             e.Shape = ParticleShape.Debris; e.Blend = ParticleBlend.Alpha; e.Lit = true; e.ShadeVariation = 0.4f;
@@ -141,10 +144,12 @@ public static class ParticleEffects
             e.ColorOverLife = new ParticleGradient((0f, new Color(1f, 0.95f, 0.75f)), (0.5f, new Color(1f, 0.65f, 0.2f)), (1f, new Color(0.9f, 0.3f, 0.05f, 0f)));
             e.Shape = ParticleShape.Streak; e.Blend = ParticleBlend.Additive; e.Lit = false;
         });
-        OneShot(root, "smokePuff", new Vector3(0, 1.2f, 0), 22, e =>
+        // The puff sits on the root itself: it outlives the rest and takes the whole object with it when it is over.
+        OneShot(root, null, new Vector3(0, 1.2f, 0), 22, e =>
         {
+            e.DestroyWhenFinished = true;
             e.Bursts = new List<ParticleBurst> { new(0.08f, 22) };
-            e.LifetimeMin = 2.5f; e.LifetimeMax = 4.2f;
+            e.LifetimeMin = 4f; e.LifetimeMax = 4.2f;
             e.SpeedMin = 1f; e.SpeedMax = 3.5f; e.Spread = 100f; e.ShapeRadius = 0.8f;
             e.Gravity = new Vector3(0f, 1f, 0f); e.Drag = 1.4f;
             e.SizeMin = 1.4f; e.SizeMax = 2.4f; e.SpinMin = 0.2f; e.SpinMax = 0.6f;
@@ -153,26 +158,30 @@ public static class ParticleEffects
                 (0f, new Color(0.1f, 0.09f, 0.08f, 0f)), (0.1f, new Color(0.12f, 0.11f, 0.1f, 0.85f)), (1f, new Color(0.28f, 0.27f, 0.26f, 0f)));
             e.Shape = ParticleShape.Puff; e.Blend = ParticleBlend.Alpha; e.Lit = true;
         });
-        runtime.Destroy(root, ExplosionLength);
-        return root;
     }
 
-    static void OneShot(SceneObject root, string name, Vector3 localPosition, int count, Action<ParticleEmitter> setup) =>
-        Add(root, name, localPosition, play: true, e =>
+    /// <summary>A burst of count particles, on a child of that name or, with no name, on root itself (shape moved by offset).</summary>
+    static void OneShot(SceneObject root, string? name, Vector3 offset, int count, Action<ParticleEmitter> setup) =>
+        Add(root, name, offset, play: true, e =>
         {
             e.Rate = 0f; e.Loop = false; e.Duration = 0.5f; e.MaxParticles = count;
             e.Bursts = new List<ParticleBurst> { new(0f, count) };
             setup(e);
         });
 
-    static ParticleEmitter Add(SceneObject parent, string name, Vector3 localPosition, bool play, Action<ParticleEmitter> setup)
+    static ParticleEmitter Add(SceneObject parent, string? name, Vector3 localPosition, bool play, Action<ParticleEmitter> setup)
     {
-        var child = parent.CreateChild(name);
-        child.Transform.LocalPosition = localPosition;
-        // Configure before the component goes live, so it starts with these values.
         var e = new ParticleEmitter { PlayOnStart = play };
+        SceneObject host;
+        if (name == null) { host = parent; e.ShapeOffset = localPosition; }
+        else
+        {
+            host = parent.CreateChild(name);
+            host.Transform.LocalPosition = localPosition;
+        }
+        // Configure before the component goes live, so it starts with these values.
         setup(e);
-        child.AddComponent(e);
+        host.AddComponent(e);
         return e;
     }
 }

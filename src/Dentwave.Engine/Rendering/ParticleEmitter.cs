@@ -119,6 +119,8 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     /// <summary>Particles start anywhere inside this radius, the sphere stretched by <see cref="ShapeScale"/>.</summary>
     public float ShapeRadius;
     public Vector3 ShapeScale = Vector3.One;
+    /// <summary>Centre of the emission shape in the emitter's local space.</summary>
+    public Vector3 ShapeOffset;
     public float SizeMin = 0.5f, SizeMax = 1f;
     public float SpinMin, SpinMax;
     /// <summary>How much of the emitter's own velocity particles take along (world space).</summary>
@@ -131,8 +133,9 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     public Vector3 Gravity;
     /// <summary>Velocity lost per second, as a rate (1 loses about 63 % a second).</summary>
     public float Drag;
-    /// <summary>World height particles bounce off (NaN: none), with the share of speed kept.</summary>
-    public float FloorY = float.NaN;
+    /// <summary>Particles bounce off a floor this far below where the emitter stood when it started playing
+    /// (NaN: no floor), keeping this share of their speed.</summary>
+    public float FloorBelow = float.NaN;
     public float Bounce = 0.3f;
     public ParticleCurve SizeOverLife = ParticleCurve.Constant(1f);
     public ParticleGradient ColorOverLife = ParticleGradient.Constant(Color.White);
@@ -155,6 +158,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     Vector3 lastPosition;
     bool hasLastPosition;
     Vector3 emitterVelocity;
+    float floorY = float.NaN;
 
     public bool IsPlaying => playing;
     public int AliveCount => alive;
@@ -173,6 +177,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
         hasLastPosition = false;
     }
 
+    bool SceneObject_IsLive => Runtime != null;
     Particles? Registry => Runtime is { } r ? Particles.Of(r) : null;
     bool Suppressed => Registry is { Enabled: false };
 
@@ -192,6 +197,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     public void Play()
     {
         playing = true;
+        floorY = SceneObject_IsLive ? Transform.Position.Y - FloorBelow : float.NaN;
         cycleTime = 0f;
         emitDebt = 0f;
         hasLastPosition = false;
@@ -260,7 +266,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
         // Gravity is a world acceleration; local particles feel it turned into the emitter's frame.
         var g = Gravity;
         if (Space == ParticleSpace.Local && g != Vector3.Zero && Matrix4x4.Invert(toWorld, out var inv)) g = Vector3.TransformNormal(g, inv);
-        bool floor = !float.IsNaN(FloorY) && Space == ParticleSpace.World;
+        bool floor = !float.IsNaN(floorY) && Space == ParticleSpace.World;
         int i = 0;
         while (i < alive)
         {
@@ -273,9 +279,9 @@ public sealed class ParticleEmitter : Component, ICloneFixup
             }
             p.Velocity = (p.Velocity + g * dt) * keep;
             p.Position += p.Velocity * dt;
-            if (floor && p.Position.Y < FloorY)
+            if (floor && p.Position.Y < floorY)
             {
-                p.Position.Y = FloorY;
+                p.Position.Y = floorY;
                 if (p.Velocity.Y < 0f) p.Velocity = new Vector3(p.Velocity.X * 0.6f, -p.Velocity.Y * Bounce, p.Velocity.Z * 0.6f);
                 p.Spin *= 0.5f;
             }
@@ -344,7 +350,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
 
         var dir = Vector3.TransformNormal(ConeDirection(), frame);
         if (dir.LengthSquared() > 1e-12f) dir = Vector3.Normalize(dir);
-        var offset = ShapeRadius > 0f ? InsideSphere() * ShapeRadius * ShapeScale : Vector3.Zero;
+        var offset = ShapeOffset + (ShapeRadius > 0f ? InsideSphere() * ShapeRadius * ShapeScale : Vector3.Zero);
         var velocity = dir * Range(SpeedMin, SpeedMax);
         if (Space == ParticleSpace.World) velocity += emitterVelocity * InheritVelocity;
 

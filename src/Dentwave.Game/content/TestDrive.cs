@@ -73,10 +73,7 @@ public static class TestDrive
         car.CenterOfMassHeight = clearance + 0.2f;
         for (int i = 2; i < 4; i++)
         {
-            var smoke = Effects.MakeTyreSmoke();
-            smoke.SetParent(root, keepWorldPose: false);
-            smoke.Transform.LocalPosition = d.WheelPositions[i] - new Vector3(0, d.WheelRadius * 0.8f, 0);
-            car.TyreSmoke[i] = smoke.GetComponent<ParticleSystem>();
+            car.TyreSmoke[i] = ParticleEffects.TyreSmoke(root, d.WheelPositions[i] - new Vector3(0, d.WheelRadius * 0.8f, 0));
         }
         car.EngineSound = Loop(root, "engineSound", Sounds.Engine);
         car.SkidSound = Loop(root, "skidSound", Sounds.Skid);
