@@ -129,3 +129,34 @@ public class CarShopTests
         Assert.Equal(new[] { "Paint", "Engine", "Spoiler" }, g.tuningTypes!.Children.Select(TextOf).ToArray());
     }
 }
+
+public class PurchaseSavingTests
+{
+    [Fact]
+    public void A_purchase_the_profile_cannot_save_charges_nothing_and_unlocks_nothing()
+    {
+        var folder = Directory.CreateTempSubdirectory("dentwave-garage-");
+        var path = Path.Combine(folder.FullName, "profile.db");
+        using var kit = new GarageKit(store: Engine.Storage.ProfileStore.Open(path), profile: p => p.SetInt(ProfileKeys.PlayerMoney, 9000));
+        var g = kit.G;
+        g.OnStartClick();
+        g.OnCarShopClick();
+        g.OnBuyCarClick();
+
+        // Another writer holds the file, so the purchase's one transaction cannot be written.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False;Default Timeout=1"))
+        {
+            other.Open();
+            using var hold = other.BeginTransaction(deferred: false);
+            Press(g.sureBuyMenu!.FindDescendant("SureYesButton"));
+        }
+
+        Assert.Equal(9000, g.playerMoney);
+        Assert.False(g.constants.vehicles[1].isOpen);
+        Assert.Equal(9000, kit.Profile.GetInt(ProfileKeys.PlayerMoney));
+        Assert.Equal(0, kit.Profile.GetInt(ProfileKeys.CarOpen(1)));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Indices(g.carShopScroll));
+        kit.Profile.Dispose();
+        folder.Delete(recursive: true);
+    }
+}
