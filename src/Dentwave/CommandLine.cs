@@ -15,6 +15,7 @@ public sealed class CommandLine
     public bool DumpProfile { get; private set; }
     public int? TestMoney { get; private set; }
     public string? Server { get; private set; }
+    public int FpsCap { get; private set; } = 60;
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -29,6 +30,7 @@ public sealed class CommandLine
           --dump-profile      print every profile key and exit
           --test-money N      start the garage with N money (for testing)
           --server HOST:PORT  the room server for online play
+          --fps N             frame-rate cap of the window (0: none, for measuring)
           --help              show this text
         """;
 
@@ -66,6 +68,10 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var m))
                         return Fail(out error, "--test-money needs a whole number from 0");
                     o.TestMoney = m; break;
+                case "--fps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                        return Fail(out error, "--fps needs a whole number from 0 to 1000");
+                    o.FpsCap = fps; break;
                 case "--server":
                 {
                     var v = Value();

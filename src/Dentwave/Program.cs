@@ -80,7 +80,7 @@ static class GameProgram
             return Finish(play);
         }
 
-        using var host = new WindowHost(runtime);
+        using var host = new WindowHost(runtime) { FpsCap = options.FpsCap };
         var why = host.Open();
         if (why != null)
         {

@@ -14,6 +14,10 @@ public sealed class WindowHost : IDisposable
     public string Title { get; init; } = "Dentwave";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Frame-rate cap; 0 lets the window run as fast as it can (for measuring).</summary>
+    public int FpsCap { get; init; } = 60;
+    /// <summary>Median time of the frames drawn by the last <see cref="Run"/>, in milliseconds.</summary>
+    public double MedianFrameMs { get; private set; }
     /// <summary>Called once the window and renderer exist (the widgets hook their canvas in here).</summary>
     public Action<WindowHost>? OnWindowOpened { get; init; }
     /// <summary>Called on the window thread just before GPU objects are released.</summary>
@@ -29,12 +33,12 @@ public sealed class WindowHost : IDisposable
         var why = Display.WhyNoDisplay();
         if (why != null) return why;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) return "the window could not be opened (OpenGL 3.3 is needed)";
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back actions
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(FpsCap);
         Raylib.SetWindowMinSize(640, 360);
         Renderer = new RaylibRenderer();
         Runtime.Renderer = Renderer;
@@ -54,8 +58,11 @@ public sealed class WindowHost : IDisposable
     {
         if (!open) throw new InvalidOperationException("open the window first");
         long n = 0;
+        var times = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
+            var start = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (n == 0) dt = 1f / 60f;
@@ -64,7 +71,14 @@ public sealed class WindowHost : IDisposable
             bool last = maxFrames != null && n >= maxFrames;
             if (last && lastFrameScreenshot != null) Renderer!.RequestScreenshot(lastFrameScreenshot);
             Renderer!.Render(Runtime);
+            if (times.Count < 1_000_000) times.Add(clock.Elapsed.TotalMilliseconds - start);
             if (last) break;
+        }
+        if (times.Count > 0)
+        {
+            times.Sort();
+            MedianFrameMs = times[times.Count / 2];
+            Log.Info($"{n} frames, median frame {MedianFrameMs:0.00} ms ({1000 / Math.Max(MedianFrameMs, 1e-3):0} fps)");
         }
         return n;
     }
