@@ -78,7 +78,8 @@ public sealed class WindowHost : IDisposable
         {
             times.Sort();
             MedianFrameMs = times[times.Count / 2];
-            Log.Info($"{n} frames, median frame {MedianFrameMs:0.00} ms ({1000 / Math.Max(MedianFrameMs, 1e-3):0} fps)");
+            var (draws, tris) = Renderer!.LastFrameStats;
+            Log.Info($"{n} frames, median frame {MedianFrameMs:0.00} ms ({1000 / Math.Max(MedianFrameMs, 1e-3):0} fps); last frame {draws} meshes, {tris} triangles");
         }
         return n;
     }

@@ -49,6 +49,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public List<IOverlay> Overlays { get; } = new();
     public int QualityLevel { get; set; } = 1;
+    /// <summary>Meshes and triangles drawn in the last frame (for measuring scenes).</summary>
+    public (int Draws, long Triangles) LastFrameStats => (lastDraws, lastTriangles);
+    int draws, lastDraws;
+    long triangles, lastTriangles;
     /// <summary>Draws overlays with this canvas (the widgets layer provides the real one).</summary>
     public ICanvas? Canvas { get; set; }
 
@@ -74,6 +78,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void Render(Runtime runtime)
     {
         frame++;
+        (lastDraws, lastTriangles, draws, triangles) = (draws, triangles, 0, 0);
         var camera = MainCamera(runtime);
         var env = runtime.ActiveScene.Environment;
         Raylib.BeginDrawing();
@@ -189,6 +194,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     void Draw(Mesh mesh, Material mat, Matrix4x4 model)
     {
+        draws++;
+        triangles += mesh.TriangleCount;
         var gm = Upload(mesh);
         var tex = mat.MainTexture != null ? TextureOf(mat.MainTexture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
