@@ -75,8 +75,8 @@ public static class TestDrive
         {
             car.TyreSmoke[i] = ParticleEffects.TyreSmoke(root, d.WheelPositions[i] - new Vector3(0, d.WheelRadius * 0.8f, 0));
         }
-        car.EngineSound = Loop(root, "engineSound", Sounds.Engine);
-        car.SkidSound = Loop(root, "skidSound", Sounds.Skid);
+        car.EngineSound = Loop(root, "engineSound", GameSounds.Engine);
+        car.SkidSound = Loop(root, "skidSound", GameSounds.Skid);
         return car;
     }
 

@@ -139,29 +139,71 @@ public class EffectTests
     }
 
     [Fact]
-    public void Engine_pitch_climbs_with_the_revs_and_the_mix_follows()
+    public void The_engine_loop_sounds_faster_as_the_revs_pitch_it_up()
     {
-        var revs = Enumerable.Range(0, 21).Select(i => i / 20f).ToArray();
-        var pitch = revs.Select(EngineSound.Pitch).ToArray();
-        for (int i = 1; i < pitch.Length; i++) Assert.True(pitch[i] > pitch[i - 1]);
-        Assert.True(pitch[^1] / pitch[0] >= 3f, "idle to limiter spans less than an octave and a half");
-        Assert.Equal(pitch[0], EngineSound.Pitch(-1f));
-        Assert.Equal(pitch[0], EngineSound.Pitch(float.NaN));
-        Assert.Equal(pitch[^1], EngineSound.Pitch(5f));
-        Assert.True(EngineSound.Volume(1f, 1f) > EngineSound.Volume(0f, 0f));
-
         // Played through the mixer, a higher pitch really is a faster waveform.
-        int Crossings(float r)
+        int Crossings(float pitch)
         {
             var device = AudioDevice.Offline();
-            device.Mixer.Start(GameSounds.Engine, 1f, EngineSound.Pitch(r), loop: true);
+            device.Mixer.Start(GameSounds.Engine, 1f, pitch, loop: true);
             var buffer = new float[44100 * 2];
             device.Mixer.Render(buffer);
             int n = 0;
             for (int f = 1; f < buffer.Length / 2; f++) if (buffer[2 * f] >= 0f != buffer[2 * f - 2] >= 0f) n++;
             return n;
         }
-        var counts = new[] { 0f, 0.5f, 1f }.Select(Crossings).ToArray();
-        Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(", ", counts));
+        // The controller pitches the loop from about 0.5 at idle to 2 at the limiter.
+        var counts = new[] { 0.5f, 0.7f, 1f, 1.4f, 2f }.Select(Crossings).ToArray();
+        for (int i = 1; i < counts.Length; i++) Assert.True(counts[i] > counts[i - 1], string.Join(", ", counts));
+        Assert.InRange(counts[^1] / (float)counts[0], 3f, 5f);
+    }
+}
+
+/// <summary>Broad checks on the whole sound set.</summary>
+public class SoundSetTests
+{
+    static float Rms(AudioClip c) => MathF.Sqrt(c.Samples.Average(v => v * v));
+    static IEnumerable<AudioClip> Crashes => new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(GameSounds.Crash);
+
+    [Fact]
+    public void Music_loops_last_one_to_three_minutes_and_stay_within_full_scale()
+    {
+        for (int i = 0; i < MusicTracks.Count; i++)
+        {
+            var m = GameSounds.Music(i);
+            Assert.InRange(m.Length, 60f, 180f);
+            Assert.Equal(MusicTracks.Name(i), m.Name);
+            var s = m.Samples;
+            Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+            Assert.True(Rms(m) > 0.05f, $"{m.Name} is nearly silent");
+            // The loop point: the last and first samples are close, so no click when it wraps.
+            Assert.True(MathF.Abs(s[^1] - s[0]) < 0.1f, $"{m.Name} clicks at the loop");
+        }
+        Assert.Equal(4, Enumerable.Range(0, 4).Select(i => GameSounds.Music(i).Length).Distinct().Count());
+    }
+
+    [Fact]
+    public void Effects_are_short_loud_enough_and_loops_join_without_a_click()
+    {
+        foreach (var clip in new[] { GameSounds.Engine, GameSounds.Skid, GameSounds.Coin, GameSounds.TrailerConnect, GameSounds.TrailerDisconnect }.Concat(Crashes))
+        {
+            Assert.InRange(clip.Length, 0.1f, 2f);
+            Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
+            Assert.True(Rms(clip) > 0.02f, clip.Name);
+        }
+        foreach (var loop in new[] { GameSounds.Engine, GameSounds.Skid })
+            Assert.True(MathF.Abs(loop.Samples[^1] - loop.Samples[0]) < 0.05f, $"{loop.Name} clicks at the loop");
+        Assert.NotEqual(GameSounds.TrailerConnect.Samples, GameSounds.TrailerDisconnect.Samples);
+    }
+
+    [Fact]
+    public void Harder_crashes_sound_longer_and_louder()
+    {
+        var light = GameSounds.Crash(0.1f);
+        var mid = GameSounds.Crash(0.5f);
+        var heavy = GameSounds.Crash(1f);
+        Assert.True(light.Length < mid.Length && mid.Length < heavy.Length);
+        Assert.True(Rms(light) < Rms(mid) && Rms(mid) < Rms(heavy));
+        Assert.Same(heavy, GameSounds.Crash(7f)); // out of range clamps
     }
 }

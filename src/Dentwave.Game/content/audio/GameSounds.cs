@@ -22,7 +22,10 @@ public static class GameSounds
 
     public static AudioClip Music(int index) => MusicTracks.Clip(index);
 
-    /// <summary>The engine loop; play it looped at <see cref="EngineSound.Pitch"/> for the revs.</summary>
+    /// <summary>
+    /// The engine loop, made at about 3,300 rpm; it sounds right pitched from 0.5 (idle) to 2
+    /// (the limiter), which the vehicle controller does from its revs.
+    /// </summary>
     public static AudioClip Engine => Once("engine", SoundEffects.Engine);
     /// <summary>A tyre squeal loop.</summary>
     public static AudioClip Skid => Once("skid", SoundEffects.Skid);
@@ -60,31 +63,5 @@ public static class GameSounds
         if (name.StartsWith("music") && int.TryParse(name.AsSpan(5), out int track) && track >= 0 && track < MusicTracks.Count)
             return Music(track);
         throw new ArgumentException($"no sound named '{name}'; there are {string.Join(", ", EffectNames)} and music0..music{MusicTracks.Count - 1}");
-    }
-}
-
-/// <summary>How the engine loop follows the car.</summary>
-public static class EngineSound
-{
-    /// <summary>The revs the engine clip was made at (four cylinders firing every 400 samples).</summary>
-    public const float ClipRpm = 44100f / SoundEffects.EngineFiringPeriod * 30f;
-    const float IdlePitch = 0.5f, RedlinePitch = 2f;
-
-    /// <summary>
-    /// Playback pitch for revs from 0 (idle) to 1 (the limiter): two octaves, spaced evenly to the
-    /// ear, so each gear's climb sounds the same length.
-    /// </summary>
-    public static float Pitch(float revs)
-    {
-        float r = float.IsFinite(revs) ? Math.Clamp(revs, 0f, 1f) : 0f;
-        return IdlePitch * MathF.Pow(RedlinePitch / IdlePitch, r);
-    }
-
-    /// <summary>Volume for revs and throttle (both 0..1): louder on the throttle and high in the revs.</summary>
-    public static float Volume(float revs, float throttle)
-    {
-        float r = float.IsFinite(revs) ? Math.Clamp(revs, 0f, 1f) : 0f;
-        float t = float.IsFinite(throttle) ? Math.Clamp(throttle, 0f, 1f) : 0f;
-        return 0.35f + 0.35f * t + 0.3f * r;
     }
 }

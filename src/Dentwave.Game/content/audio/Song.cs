@@ -69,12 +69,13 @@ sealed class Song
     /// <summary>Mixes the buses, adds the shared room and echo, and scales to a safe peak.</summary>
     public float[] Mixdown(float roomLevel, float echoLevel, double echoBeats, float echoFeedback, float peak = 0.85f)
     {
-        var output = new float[Frames * 2];
+        // Mixed in place: a two-minute piece is big enough that each extra copy counts.
+        var output = dry;
         var duck = DuckCurve();
         for (int i = 0; i < Frames; i++)
         {
-            output[2 * i] = dry[2 * i] + pumped[2 * i] * duck[i];
-            output[2 * i + 1] = dry[2 * i + 1] + pumped[2 * i + 1] * duck[i];
+            output[2 * i] += pumped[2 * i] * duck[i];
+            output[2 * i + 1] += pumped[2 * i + 1] * duck[i];
         }
         if (roomLevel > 0f) Room.AddLooped(reverbSend, output, roomLevel);
         if (echoLevel > 0f) AddEcho(output, echoLevel, (int)Math.Round(echoBeats * FramesPerBeat), echoFeedback);

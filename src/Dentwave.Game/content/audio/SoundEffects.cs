@@ -3,8 +3,8 @@ namespace Dentwave.Game.content;
 /// <summary>The game's sound effects, each rendered as mono samples.</summary>
 static class SoundEffects
 {
-    /// <summary>Firing rate of the engine clip, in firings per second: four cylinders at <see cref="EngineSound.ClipRpm"/>.</summary>
-    public const int EngineFiringPeriod = 400; // samples; a whole number so the loop repeats exactly
+    // Samples between firings (four cylinders at about 3,300 rpm); a whole number so the loop repeats exactly.
+    const int EngineFiringPeriod = 400;
     const int EngineCycles = 32;               // four firings each, all slightly different
 
     /// <summary>
@@ -45,7 +45,8 @@ static class SoundEffects
         LowPassLooped(s, 3800f);
         for (int i = 0; i < length; i++) s[i] = Dsp.Soft(s[i] * 0.8f);
         RemoveOffset(s);
-        Dsp.ScaleToPeak(s, 0.8f);
+        // Dense and always on: kept below the other effects so it never tires the ear.
+        Dsp.ScaleToPeak(s, 0.6f);
         // Start between two firings, not on one: the join then falls in a quiet stretch.
         var turned = new float[length];
         for (int i = 0; i < length; i++) turned[i] = s[(i + EngineFiringPeriod / 2) % length];
