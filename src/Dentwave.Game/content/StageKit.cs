@@ -69,7 +69,8 @@ public static class StageKit
         var b = new MeshBuilder();
         b.AddBox(new Vector3(width, height, length), 4, Matrix4x4.CreateTranslation(0, height / 2, 0));
         b.ProjectUV(BoxUV);
-        b.Deform(p => p.Y > height * 0.5f ? p with { Y = MathF.Max(0.02f, height * (p.Z / length + 0.5f)) } : p);
+        // Every height scales along the run, so the low end meets the ground (moving only the top row left a wall there).
+        b.Deform(p => p with { Y = p.Y * MathF.Max(0.006f, p.Z / length + 0.5f) });
         var mesh = b.ToMesh(name);
         mesh.RecalculateNormals();
         Draw(o, mesh, material);

@@ -18,12 +18,14 @@ public static class TestDrive
     public static void Build(Scene scene)
     {
         var arena = Arenas.BuildFreeride(scene);
-        var player = Spawn(scene, CarDesigns.Cars[3], "car4tovan", arena.Respawns[0], "Player");
+        // The middle start faces the jump over the gap.
+        var player = Spawn(scene, CarDesigns.Cars[3], "car4tovan", arena.Respawns[2], "Player");
+        int[] hunterStarts = { 0, 1, 3 };
         var hunters = new[] { (CarDesigns.Police, "police", "Police"), (CarDesigns.Cars[0], "car1tovan", "Untagged"), (CarDesigns.Cars[2], "car3tovan", "Untagged") };
         for (int i = 0; i < hunters.Length; i++)
         {
             var (design, resource, tag) = hunters[i];
-            var car = Spawn(scene, design, resource, arena.Respawns[i + 1], tag);
+            var car = Spawn(scene, design, resource, arena.Respawns[hunterStarts[i]], tag);
             var ai = car.Root.AddComponent<AiDriver>();
             ai.ChaseTarget = player.Root;
             ai.SmoothSteering = false;

@@ -37,4 +37,28 @@ public class TestDriveTests
         for (int k = 0; k < hunters.Count; k++) Assert.True(Vector3.Distance(hunterStarts[k], hunters[k].Body.Position) > 10f, $"{hunters[k].Name} set off");
         Assert.True(closest < 6f, $"the nearest hunter came within {closest:F1} m");
     }
+
+    [Fact]
+    public void From_the_middle_start_the_player_jumps_the_gap_and_lands_on_its_wheels()
+    {
+        var rt = new Runtime(1);
+        rt.Scenes.Register(TestDrive.Name, -1, TestDrive.Build);
+        rt.Scenes.LoadNow(TestDrive.Name);
+        var player = rt.FindComponents<VehicleController>().Single(c => c.Tag == "Player");
+        foreach (var hunter in rt.FindComponents<AiDriver>()) hunter.ChaseMode = ChaseMode.Idle;
+        rt.Input.InjectKey(Key.Up, true);
+        float airborne = 0f, longest = 0f, highest = 0f;
+        for (int i = 0; i < 60 * 9; i++)
+        {
+            rt.Tick(1 / 60f);
+            airborne = player.WheelContacts == 0 ? airborne + 1 / 60f : 0f;
+            longest = MathF.Max(longest, airborne);
+            highest = MathF.Max(highest, player.Body.Position.Y);
+        }
+        Console.WriteLine($"jump: {longest:F2} s in the air, {highest:F1} m high, ends at {player.Body.Position}");
+        Assert.True(longest > 0.5f, $"in the air for {longest:F2} s");
+        Assert.True(highest > 3f);
+        Assert.True(player.Body.Position.Z > 58f, "cleared the far ramp");
+        Assert.True(player.Grounded && player.Transform.Up.Y > 0.95f, "landed on its wheels");
+    }
 }
