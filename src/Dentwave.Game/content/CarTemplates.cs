@@ -1,5 +1,6 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
+using Dentwave.Game.data;
 using Dentwave.Game.platform;
 using Dentwave.Game.vehicle;
 
@@ -64,13 +65,17 @@ public static class CarTemplates
         car.trunk = model.Trunk;
         car.frontBumper = model.FrontBumper;
         car.rearBumper = model.RearBumper;
+        var pictures = GameConstants.Instance.Pictures;
+        Texture2D? Picture(string name) => name.Length > 0 ? pictures(name) : null;
         car.tuningTypes = TuningCatalogue.For(model.Design.CarName).TuningTypes.Select(t => new carControl.tuningType
         {
             name = t.Name,
+            image = Picture(t.Image),
             useName = t.UseName,
             items = t.Items.Select(i => new carControl.tuningItem
             {
                 partObjects = TuningCatalogue.PartObjects(model.Root, i).ToArray(),
+                image = Picture(i.Image),
                 name = i.Name,
                 carColors = i.IsPaint ? PaintMarker : Array.Empty<Material>(),
                 color = i.Color,

@@ -412,15 +412,19 @@ public static class GarageScene
             int argument = garageScript.TrackButtonArgument(a);
             b.AddClick(nameof(garageScript.OnSelectTrackClick), () => g.OnSelectTrackClick(argument));
             var picture = Ui.Image(b.SceneObject, "Image", Color.White, T.SmallRadius);
-            picture.Texture = TrackPicture(a);
+            picture.Texture = a < g.constants.tracks.Count ? g.constants.GetTrackImage(a) : null;
+            picture.Texture ??= TrackPicture(a);
             picture.RaycastTarget = false;
-            // The picture is the button's face; the caption sits on it.
+            // The picture is the button's face; the caption sits on a dark band along its foot.
+            var band = Ui.Image(b.SceneObject, "Band", new Color(0, 0, 0, 0.6f), 0);
+            band.SceneObject.Rect().Bottom(36);
+            band.RaycastTarget = false;
             var text = b.SceneObject.FindChild("Text")!;
             text.SetParent(null, keepWorldPose: false);
             text.SetParent(b.SceneObject, keepWorldPose: false);
+            text.Rect().Bottom(36);
             var label = text.GetComponent<Label>()!;
             label.Shadow = true;
-            label.FontSize = T.FontLarge;
             g.tracks.Add(b);
         }
         var back = Ui.Button(menu, "SelectTrackBackButton", "BACK", g.OnSelectTrackBackClick, ButtonLook.Quiet);
@@ -428,7 +432,7 @@ public static class GarageScene
         return menu;
     }
 
-    // A dusk sky over a road in a hue of its own, until real track pictures exist.
+    // Without a window there are no drawn pictures: a dusk sky over a road in a hue of its own.
     static Texture2D TrackPicture(int a)
     {
         var hues = new[] { new Color(0.95f, 0.45f, 0.2f), new Color(0.3f, 0.6f, 0.95f), new Color(0.45f, 0.85f, 0.5f), new Color(0.9f, 0.3f, 0.5f), new Color(0.85f, 0.75f, 0.3f) };

@@ -43,6 +43,7 @@ public sealed partial class garageScript
         {
             picture.Texture = constants.Pictures(vehicle.image);
             picture.Color = picture.Texture != null ? Color.White : Color.Clear;
+            row.FindChild("Badge")?.SetActive(picture.Texture == null);
         }
         return row;
     }
