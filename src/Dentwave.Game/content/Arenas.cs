@@ -152,9 +152,22 @@ public static class Arenas
         // The land round the arena, a little lower so the two never fight for the same pixels.
         var outside = root.CreateChild("Surroundings");
         var ob = new MeshBuilder();
-        ob.AddPlane(1400, 1400, 10);
-        ob.ScaleUV(new Vector2(120, 120));
-        outside.Transform.LocalPosition = new Vector3(0, -0.15f, 0);
+        // A ring of land round the floor, not under it: the floor's pixels are then shaded once, not twice.
+        const float land = 700f;
+        float inner = t.Half + 2f;
+        foreach (var (centre, size) in new[]
+        {
+            (new Vector3(0, 0, (inner + land) / 2), new Vector2(2 * land, land - inner)),
+            (new Vector3(0, 0, -(inner + land) / 2), new Vector2(2 * land, land - inner)),
+            (new Vector3((inner + land) / 2, 0, 0), new Vector2(land - inner, 2 * inner)),
+            (new Vector3(-(inner + land) / 2, 0, 0), new Vector2(land - inner, 2 * inner)),
+        })
+        {
+            int start = ob.VertexCount;
+            ob.AddPlane(size.X, size.Y, 4, Matrix4x4.CreateTranslation(centre));
+            ob.ScaleUV(size / 12f, start);
+        }
+        outside.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
         StageKit.Draw(outside, ob.ToMesh("surroundings"), t.Outside);
 
         float h = t.Half, wall = 1.8f;
@@ -220,7 +233,7 @@ public static class Arenas
         StageKit.Draw(road, b.ToMesh("trafficRoad"), Looks.Asphalt);
         var loop = system.AddComponent<TrafficLoop>();
         loop.halfSize = radius;
-        var cars = new[] { 0, 2, 4, 5 };
+        var cars = new[] { 0, 2, 5 };
         for (int k = 0; k < cars.Length; k++)
         {
             var model = CarModelBuilder.Build(CarDesigns.Cars[cars[k]], "TrafficCar" + k).Root;

@@ -94,7 +94,7 @@ public static class CarModelBuilder
         var d = s.D;
         var b = new MeshBuilder();
         float h = d.BeltHeight - d.Clearance;
-        b.AddRoundedBox(new Vector3(d.Width, h, d.Length), 0.13f, 46, Matrix4x4.CreateTranslation(0, d.Clearance + h / 2, 0));
+        b.AddRoundedBox(new Vector3(d.Width, h, d.Length), 0.13f, 34, Matrix4x4.CreateTranslation(0, d.Clearance + h / 2, 0));
         b.Deform(s.Lower);
         b.Deform(s.CarveArches);
 
@@ -103,7 +103,7 @@ public static class CarModelBuilder
         {
             // The cargo box: a painted cabin behind the cab's windows.
             float front = d.CabinFront - 1.05f, rear = d.CabinRear;
-            b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2 + 0.06f, d.RoofHeight - d.BeltHeight + 0.04f, front - rear), 0.1f, 24,
+            b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2 + 0.06f, d.RoofHeight - d.BeltHeight + 0.04f, front - rear), 0.1f, 14,
                 Matrix4x4.CreateTranslation(0, (d.RoofHeight + d.BeltHeight) / 2 - 0.01f, (front + rear) / 2));
             b.Deform(p => s.TaperCabin(p), upper);
         }
@@ -112,7 +112,7 @@ public static class CarModelBuilder
         int roof = b.VertexCount;
         var (rf, rr) = (d.CabinFront - d.FrontSlant, d.CabinRear + d.RearSlant);
         float topHalf = s.GlassHalfWidth * (1 - BodyShape.RoofTaper);
-        b.AddRoundedBox(new Vector3(topHalf * 2 + 0.08f, 0.07f, rf - rr + 0.08f), 0.03f, 16, Matrix4x4.CreateTranslation(0, d.RoofHeight + 0.02f, (rf + rr) / 2));
+        b.AddRoundedBox(new Vector3(topHalf * 2 + 0.08f, 0.07f, rf - rr + 0.08f), 0.03f, 10, Matrix4x4.CreateTranslation(0, d.RoofHeight + 0.02f, (rf + rr) / 2));
         float px = s.GlassHalfWidth + 0.012f, pt = topHalf + 0.012f;
         foreach (var side in new[] { -1f, 1f })
         {
@@ -142,7 +142,7 @@ public static class CarModelBuilder
         var b = new MeshBuilder();
         float front = d.CabinFront, rear = d.Shape == CarShape.Van ? d.CabinFront - 1.05f : d.CabinRear;
         float h = d.RoofHeight - d.BeltHeight + 0.03f;
-        b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2, h, front - rear), 0.06f, 20,
+        b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2, h, front - rear), 0.06f, 10,
             Matrix4x4.CreateTranslation(0, d.BeltHeight - 0.02f + h / 2, (front + rear) / 2));
         b.Deform(p => s.TaperCabin(p));
         return b.ToMesh(d.CarName + "Glass", smooth: true);
@@ -175,9 +175,9 @@ public static class CarModelBuilder
                 float zf = edges[k] - 0.01f, zr = edges[k + 1] + 0.01f;
                 var b = new MeshBuilder();
                 float x = side * (d.Width / 2 - 0.006f);
-                b.AddRoundedBox(new Vector3(0.045f, top - bottom, zf - zr), 0.02f, 18, Matrix4x4.CreateTranslation(x, (top + bottom) / 2, (zf + zr) / 2));
+                b.AddRoundedBox(new Vector3(0.045f, top - bottom, zf - zr), 0.02f, 14, Matrix4x4.CreateTranslation(x, (top + bottom) / 2, (zf + zr) / 2));
                 // Handle.
-                b.AddRoundedBox(new Vector3(0.03f, 0.035f, 0.16f), 0.012f, 4, Matrix4x4.CreateTranslation(x + side * 0.03f, top - 0.12f, zr + 0.18f));
+                b.AddRoundedBox(new Vector3(0.03f, 0.035f, 0.16f), 0.012f, 2, Matrix4x4.CreateTranslation(x + side * 0.03f, top - 0.12f, zr + 0.18f));
                 b.Deform(p => p with { X = p.X * s.WidthAt(p.Z) });
                 var hinge = new Vector3(side * d.Width / 2 * s.WidthAt(zf), (top + bottom) / 2, zf);
                 var door = Panel(model, (side < 0 ? "leftDoor" : "rightDoor") + names[k], b, hinge, paint, s);
@@ -192,7 +192,7 @@ public static class CarModelBuilder
         {
             float z0 = d.CabinFront + 0.03f, z1 = d.Length / 2 - 0.12f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z1 - z0), 0.02f, 24, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
+            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z1 - z0), 0.02f, 16, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
             if (d.Shape == CarShape.Muscle)
                 b.AddRoundedBox(new Vector3(0.55f, 0.09f, 0.8f), 0.04f, 8, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.05f, z0 + 0.55f));
             b.Deform(s.Lower);
@@ -202,7 +202,7 @@ public static class CarModelBuilder
         {
             float z0 = d.CabinRear - 0.03f, z1 = -d.Length / 2 + 0.1f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z0 - z1), 0.02f, 24, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
+            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z0 - z1), 0.02f, 16, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
             b.Deform(s.Lower);
             model.Trunk = Panel(model, "trunk", b, new Vector3(0, d.BeltHeight + 0.01f, d.CabinRear), paint, s);
         }
@@ -212,7 +212,7 @@ public static class CarModelBuilder
             float top = d.BeltHeight - d.DeckDrop - 0.03f, bottom = d.Clearance + (d.BeltHeight - d.Clearance) * 0.3f;
             float z = -d.Length / 2 - 0.012f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2 - 0.1f, top - bottom, 0.045f), 0.02f, 20, Matrix4x4.CreateTranslation(0, (top + bottom) / 2, z));
+            b.AddRoundedBox(new Vector3(half * 2 - 0.1f, top - bottom, 0.045f), 0.02f, 14, Matrix4x4.CreateTranslation(0, (top + bottom) / 2, z));
             model.Trunk = Panel(model, "trunk", b, new Vector3(0, top, z), paint, s);
         }
     }
@@ -225,7 +225,7 @@ public static class CarModelBuilder
         {
             float z = (front ? 1 : -1) * (d.Length / 2 + 0.03f);
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(d.Width * 0.96f, 0.24f, 0.22f), 0.08f, 26, Matrix4x4.CreateTranslation(0, y, z - (front ? 0.06f : -0.06f)));
+            b.AddRoundedBox(new Vector3(d.Width * 0.96f, 0.24f, 0.22f), 0.08f, 18, Matrix4x4.CreateTranslation(0, y, z - (front ? 0.06f : -0.06f)));
             b.Deform(p => p with { X = p.X * (1 - 0.05f * MathF.Pow(MathF.Abs(p.X) / (d.Width / 2), 4) ) });
             var bumper = Panel(model, front ? "frontBumper" : "rearBumper", b, new Vector3(0, y, z), paint, s);
             if (front) model.FrontBumper = bumper; else model.RearBumper = bumper;
@@ -233,7 +233,7 @@ public static class CarModelBuilder
             // Dark trim: the grille on the nose, the number plate recess at the back.
             var trim = bumper.CreateChild(front ? "grille" : "plate");
             var tb = new MeshBuilder();
-            tb.AddRoundedBox(new Vector3(front ? d.Width * 0.42f : 0.5f, front ? 0.14f : 0.12f, 0.05f), 0.02f, 6);
+            tb.AddRoundedBox(new Vector3(front ? d.Width * 0.42f : 0.5f, front ? 0.14f : 0.12f, 0.05f), 0.02f, 3);
             trim.Transform.LocalPosition = Vector3.Transform(new Vector3(0, front ? 0.2f : 0.05f, (front ? 1 : -1) * 0.055f), Quaternion.Inverse(PanelFrame));
             trim.Transform.LocalRotation = Quaternion.Inverse(PanelFrame);
             Attach(trim, tb.ToMesh(front ? "grille" : "plate"), front ? Looks.Trim : Looks.Plain(new Color(0.92f, 0.92f, 0.85f), 0.3f, "plate"));
@@ -246,7 +246,7 @@ public static class CarModelBuilder
     {
         float r = d.WheelRadius, w = d.WheelWidth;
         var tyre = new MeshBuilder();
-        tyre.AddTube(r, r, w, 30, 3, false, Matrix4x4.CreateRotationZ(MathF.PI / 2));
+        tyre.AddTube(r, r, w, 22, 2, false, Matrix4x4.CreateRotationZ(MathF.PI / 2));
         // Round the shoulders of the tread a little.
         tyre.Deform(p =>
         {
@@ -255,8 +255,8 @@ public static class CarModelBuilder
             return new Vector3(p.X, 0, 0) + new Vector3(0, radial.X, radial.Y) * (1 - 0.06f * t * t * t);
         });
         // Sidewalls: flat rings facing out of each side (the turned tube's +Y points to -X).
-        tyre.AddTube(r * 0.62f, r * 0.94f, 0.001f, 30, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(w / 2, 0, 0));
-        tyre.AddTube(r * 0.94f, r * 0.62f, 0.001f, 30, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-w / 2, 0, 0));
+        tyre.AddTube(r * 0.62f, r * 0.94f, 0.001f, 22, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(w / 2, 0, 0));
+        tyre.AddTube(r * 0.94f, r * 0.62f, 0.001f, 22, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-w / 2, 0, 0));
         var tyreMesh = tyre.ToMesh(d.CarName + "Tyre", smooth: true);
 
         var rims = new Mesh[RimStyleNames.Length, 2];
@@ -291,7 +291,7 @@ public static class CarModelBuilder
         Matrix4x4 At(float x) => toX * Matrix4x4.CreateTranslation(x, 0, 0);
         float rr = r * 0.64f;
         // The barrel fills the tyre's inner ring so no hole shows.
-        b.AddCylinder(rr, w * 0.9f, 24, At(0));
+        b.AddCylinder(rr, w * 0.9f, 16, At(0));
         switch (style)
         {
             case 0: // steel: a plain dished disc with a small cap
@@ -344,19 +344,19 @@ public static class CarModelBuilder
             var head = model.Root.CreateChild("headLight" + sn);
             head.Transform.LocalPosition = new Vector3(side * (d.Width / 2 - 0.28f) * s.WidthAt(d.Length / 2), hy, d.Length / 2 - 0.05f);
             var hb = new MeshBuilder();
-            hb.AddRoundedBox(new Vector3(0.36f, 0.13f, 0.14f), 0.04f, 8);
+            hb.AddRoundedBox(new Vector3(0.36f, 0.13f, 0.14f), 0.04f, 4);
             Attach(head, hb.ToMesh("headLight"), Looks.HeadLight);
 
             var tail = model.Root.CreateChild("tailLight" + sn);
             tail.Transform.LocalPosition = new Vector3(side * (d.Width / 2 - 0.2f) * s.WidthAt(-d.Length / 2), ty, -d.Length / 2 + 0.04f);
             var tb = new MeshBuilder();
-            tb.AddRoundedBox(new Vector3(0.3f, 0.12f, 0.12f), 0.03f, 8);
+            tb.AddRoundedBox(new Vector3(0.3f, 0.12f, 0.12f), 0.03f, 4);
             Attach(tail, tb.ToMesh("tailLight"), Looks.TailLight);
 
             var mirror = model.Root.CreateChild("mirror" + sn);
             mirror.Transform.LocalPosition = new Vector3(side * (d.Width / 2 + 0.07f), d.BeltHeight + 0.07f, d.CabinFront - 0.12f);
             var mb = new MeshBuilder();
-            mb.AddRoundedBox(new Vector3(0.14f, 0.1f, 0.07f), 0.025f, 6);
+            mb.AddRoundedBox(new Vector3(0.14f, 0.1f, 0.07f), 0.025f, 3);
             mb.AddBeam(new Vector3(-side * 0.06f, -0.03f, 0), new Vector3(-side * 0.13f, -0.06f, 0), 0.03f, 0.03f);
             Attach(mirror, mb.ToMesh("mirror"), Looks.Trim);
             model.DentNodes.AddRange(new[] { head, tail, mirror });
