@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dentwave.Engine.Audio;
@@ -54,6 +56,7 @@ public sealed unsafe class AudioDevice : IDisposable
             device.IsReady = device.IsHardware = true;
             Raylib.SetAudioStreamCallback(device.stream, &Fill);
             Raylib.PlayAudioStream(device.stream);
+            Log.Info($"audio: sound on ({AudioMixer.OutputRate} Hz stereo)");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
@@ -75,6 +78,24 @@ public sealed unsafe class AudioDevice : IDisposable
     {
         get => Mixer.MasterVolume;
         set => Mixer.MasterVolume = value;
+    }
+
+    Runtime? listenerRuntime;
+    long listenerFrame = -1;
+    Core.Transform? listener;
+
+    /// <summary>Where the player hears from this frame: the main camera, looked up once a frame.</summary>
+    internal bool Listener(Runtime runtime, out Vector3 position, out Vector3 right)
+    {
+        if (runtime != listenerRuntime || runtime.Time.FrameCount != listenerFrame)
+        {
+            listenerRuntime = runtime;
+            listenerFrame = runtime.Time.FrameCount;
+            listener = Camera.Main(runtime)?.Transform;
+        }
+        position = listener?.Position ?? default;
+        right = listener?.Right ?? Vector3.UnitX;
+        return listener != null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

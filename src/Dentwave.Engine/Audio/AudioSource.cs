@@ -1,10 +1,12 @@
+using System.Numerics;
 using Dentwave.Engine.Core;
 
 namespace Dentwave.Engine.Audio;
 
 /// <summary>
 /// Plays clips from a scene object. One main voice (Play/Stop, follows Volume, Pitch and Pan live)
-/// plus any number of overlapping one-shots. Without a sound device every call does nothing.
+/// plus any number of overlapping one-shots. A spatial source is heard from the main camera: fainter
+/// with distance and panned to its side. Without a sound device every call does nothing.
 /// </summary>
 public sealed class AudioSource : Component, ICloneFixup
 {
@@ -12,8 +14,15 @@ public sealed class AudioSource : Component, ICloneFixup
     public bool Loop;
     /// <summary>Starts the clip on the object's first frame.</summary>
     public bool PlayOnStart;
+    /// <summary>Heard from the main camera rather than everywhere alike.</summary>
+    public bool Spatial;
+    /// <summary>A spatial source is at full volume this close to the camera, then fades with distance.</summary>
+    public float NearDistance = 8f;
+    /// <summary>Beyond this distance a spatial source is silent.</summary>
+    public float FarDistance = 150f;
 
     float volume = 1f, pitch = 1f, pan;
+    float spatialGain = 1f, spatialPan;
     AudioMixer.Voice? voice;
     List<AudioMixer.Voice>? shots;
 
@@ -21,7 +30,7 @@ public sealed class AudioSource : Component, ICloneFixup
     public float Volume
     {
         get => volume;
-        set { Guard.Finite(value, nameof(Volume)); volume = Math.Clamp(value, 0f, 1f); if (voice != null) voice.Volume = volume; }
+        set { Guard.Finite(value, nameof(Volume)); volume = Math.Clamp(value, 0f, 1f); Apply(); }
     }
 
     /// <summary>Speed factor of the playing clip: 2 is an octave up.</summary>
@@ -41,7 +50,7 @@ public sealed class AudioSource : Component, ICloneFixup
     public float Pan
     {
         get => pan;
-        set { Guard.Finite(value, nameof(Pan)); pan = Math.Clamp(value, -1f, 1f); if (voice != null) voice.Pan = pan; }
+        set { Guard.Finite(value, nameof(Pan)); pan = Math.Clamp(value, -1f, 1f); Apply(); }
     }
 
     public bool IsPlaying => voice is { IsDone: false };
@@ -55,8 +64,9 @@ public sealed class AudioSource : Component, ICloneFixup
     {
         StopMain();
         if (Clip == null || !IsActiveAndEnabled || Mixer is not { } m) return;
-        voice = m.Start(Clip, volume, pitch, Loop);
-        voice.Pan = pan;
+        Place();
+        voice = m.Start(Clip, volume * spatialGain, pitch, Loop);
+        voice.Pan = Math.Clamp(pan + spatialPan, -1f, 1f);
     }
 
     /// <summary>Plays a clip once over whatever else plays, at volume × the source's volume.</summary>
@@ -67,8 +77,9 @@ public sealed class AudioSource : Component, ICloneFixup
         if (!IsActiveAndEnabled || Mixer is not { } m) return;
         shots ??= new();
         shots.RemoveAll(s => s.IsDone);
-        var shot = m.Start(clip, Math.Max(0f, volumeScale) * volume, pitch, false);
-        shot.Pan = pan;
+        Place();
+        var shot = m.Start(clip, Math.Max(0f, volumeScale) * volume * spatialGain, pitch, false);
+        shot.Pan = Math.Clamp(pan + spatialPan, -1f, 1f);
         shots.Add(shot);
     }
 
@@ -85,6 +96,34 @@ public sealed class AudioSource : Component, ICloneFixup
     {
         voice?.Stop();
         voice = null;
+    }
+
+    void Apply()
+    {
+        if (voice == null) return;
+        voice.Volume = volume * spatialGain;
+        voice.Pan = Math.Clamp(pan + spatialPan, -1f, 1f);
+    }
+
+    // Distance and side from the listener; one-shots keep where they started.
+    void Place()
+    {
+        spatialGain = 1f;
+        spatialPan = 0f;
+        if (!Spatial || Runtime is not { } rt || AudioDevice.Of(rt) is not { } device || !device.Listener(rt, out var ear, out var right)) return;
+        var to = Transform.Position - ear;
+        float distance = to.Length();
+        float near = MathF.Max(0.01f, NearDistance), far = MathF.Max(near, FarDistance);
+        if (distance > near) spatialGain = near / distance;
+        spatialGain *= Math.Clamp((far - distance) / (0.25f * far), 0f, 1f);
+        if (distance > 0.01f) spatialPan = 0.7f * Vector3.Dot(to / distance, right) * MathF.Min(1f, distance / near);
+    }
+
+    public override void OnAfterFrame()
+    {
+        if (!Spatial || voice is not { IsDone: false }) return;
+        Place();
+        Apply();
     }
 
     public override void OnFirstFrame()

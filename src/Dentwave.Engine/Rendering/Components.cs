@@ -43,6 +43,15 @@ public sealed class Camera : Component
     public float Depth;
     /// <summary>When set, the camera draws into this picture instead of the screen.</summary>
     public RenderTarget? Target;
+
+    /// <summary>The camera that draws the screen: the enabled one with the highest depth. It is also where the player hears from.</summary>
+    public static Camera? Main(Core.Runtime runtime)
+    {
+        Camera? best = null;
+        foreach (var c in runtime.FindComponents<Camera>())
+            if (c.Enabled && c.Target == null && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
 }
 
 /// <summary>The sun: a directional light along its object's forward direction.</summary>

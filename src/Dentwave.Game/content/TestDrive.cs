@@ -87,6 +87,7 @@ public static class TestDrive
         var source = root.CreateChild(name).AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = true;
+        source.Spatial = true;
         return source;
     }
 }

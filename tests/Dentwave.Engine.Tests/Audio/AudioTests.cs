@@ -1,5 +1,7 @@
 using Dentwave.Engine.Audio;
+using System.Numerics;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Rendering;
 using Dentwave.Engine.Tests.Core;
 
 namespace Dentwave.Engine.Tests.Audio;
@@ -260,6 +262,33 @@ public class AudioSourceTests
         copy.Stop();
         Assert.True(source.IsPlaying);
         Assert.Same(source.Clip, copy.Clip);
+    }
+
+    [Theory]
+    [InlineData(0f, 4f, 0.5f, 0.5f)]        // close in front: full volume, centred
+    [InlineData(0f, 80f, 0.05f, 0.05f)]     // ten times the near distance: a tenth
+    [InlineData(0f, 400f, 0f, 0f)]          // beyond the far distance: silent
+    [InlineData(40f, 0f, 0.03f, 0.1f)]      // to the right: fainter and on the right side
+    [InlineData(-40f, 0f, 0.1f, 0.03f)]
+    public void A_spatial_source_is_heard_from_the_camera(float x, float z, float left, float right)
+    {
+        var (rt, source, device) = Setup(AudioDevice.Offline());
+        rt.CreateObject("eye").AddComponent<Camera>();
+        source.Transform.Position = new Vector3(x, 0f, z);
+        source.Spatial = true;
+        source.Clip = new AudioClip("dc", Enumerable.Repeat(0.5f, 1000).ToArray(), 1, AudioMixer.OutputRate);
+        source.Loop = true;
+        source.Play();
+        var buffer = new float[2 * 4000];
+        device.Mixer.Render(buffer);
+        Assert.Equal(left, buffer[^2], 3);
+        Assert.Equal(right, buffer[^1], 3);
+
+        // It follows when the source moves.
+        source.Transform.Position = new Vector3(0f, 0f, 2f);
+        rt.Frames(1);
+        device.Mixer.Render(buffer);
+        Assert.Equal(0.5f, buffer[^2], 3);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         frame++;
         (lastDraws, lastTriangles, draws, triangles) = (draws, triangles, 0, 0);
-        var camera = MainCamera(runtime);
+        var camera = Camera.Main(runtime);
         var env = runtime.ActiveScene.Environment;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(env.SkyColor));
@@ -130,14 +130,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         DrawScene(runtime, camera, camera.Target.Width, camera.Target.Height);
         Raylib.EndTextureMode();
-    }
-
-    static Camera? MainCamera(Runtime runtime)
-    {
-        Camera? best = null;
-        foreach (var c in runtime.FindComponents<Camera>())
-            if (c.Enabled && c.Target == null && (best == null || c.Depth > best.Depth)) best = c;
-        return best;
     }
 
     void DrawScene(Runtime runtime, Camera camera, int width, int height)
