@@ -18,16 +18,10 @@ public static class Gallery
         Spots.Clear();
         StageKit.Outdoors(scene, new Color(0.53f, 0.70f, 0.88f), new Color(0.68f, 0.76f, 0.86f), 1200f);
 
-        var ground = scene.Create("ground", new Vector3(0, -0.3f, 0));
-        var gb = new MeshBuilder();
-        gb.AddPlane(3000, 3000, 10);
-        gb.ScaleUV(new Vector2(300, 300));
-        StageKit.Draw(ground, gb.ToMesh("galleryGround"), Looks.Grass);
-        var plaza = scene.Create("plaza", new Vector3(0, 0.01f, 4));
-        var pb = new MeshBuilder();
-        pb.AddPlane(40, 26, 4);
-        pb.ScaleUV(new Vector2(8, 3));
-        StageKit.Draw(plaza, pb.ToMesh("plaza"), Looks.Concrete);
+        // Solid ground: the cars on show are real cars and settle on their wheels.
+        var yard = scene.Create("yard");
+        StageKit.Ground(yard, "ground", new Vector2(3000, 3000), Looks.Grass, 0.1f, new Vector3(0, -0.3f, 0));
+        StageKit.Ground(yard, "plaza", new Vector2(40, 26), Looks.Concrete, 0.2f, new Vector3(0, 0.01f, 4));
 
         var cars = CarDesigns.Cars.Select((d, i) => (d, name: CarDesigns.ResourceName(i), police: false))
             .Append((CarDesigns.Police, CarTemplates.PoliceName, true)).ToList();
