@@ -279,9 +279,11 @@ public sealed class ParticleEmitter : Component, ICloneFixup
             }
             p.Velocity = (p.Velocity + g * dt) * keep;
             p.Position += p.Velocity * dt;
-            if (floor && p.Position.Y < floorY)
+            // A sprite faces the camera from its centre: resting on the floor means half its size above it.
+            float rest = floorY + p.Size * 0.5f;
+            if (floor && p.Position.Y < rest)
             {
-                p.Position.Y = floorY;
+                p.Position.Y = rest;
                 if (p.Velocity.Y < 0f) p.Velocity = new Vector3(p.Velocity.X * 0.6f, -p.Velocity.Y * Bounce, p.Velocity.Z * 0.6f);
                 p.Spin *= 0.5f;
             }

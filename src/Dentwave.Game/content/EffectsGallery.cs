@@ -17,7 +17,8 @@ public static class EffectsGallery
         var sun = scene.Create("Sun", rotation: MathUtil.FromEulerDegrees(45, -40, 0));
         sun.AddComponent<Light>();
 
-        Floor(scene, "ground", Vector3.Zero, 200, Looks.Asphalt);
+        var yard = scene.Create("yard");
+        StageKit.Ground(yard, "ground", new Vector2(200, 200), Looks.Asphalt, 0.15f);
         Floor(scene, "dirtPatch", new Vector3(7, 0.01f, 10), 10, Looks.Dirt);
 
         var smoking = Car(scene, 0, new Vector3(-6, 0, 1), 200);

@@ -184,12 +184,12 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void Size_and_colour_follow_their_curves_and_gravity_stops_at_the_floor()
+    public void Size_and_colour_follow_their_curves_and_falling_sprites_come_to_rest_on_the_floor()
     {
         var (rt, e) = Make(e =>
         {
             e.Rate = 0; e.Bursts.Add(new ParticleBurst(0, 20)); e.Loop = false; e.Duration = 0.1f;
-            e.LifetimeMin = e.LifetimeMax = 2f; e.SizeMin = e.SizeMax = 2f; e.ShadeVariation = 0;
+            e.LifetimeMin = e.LifetimeMax = 2f; e.SizeMin = e.SizeMax = 0.2f; e.ShadeVariation = 0;
             e.SizeOverLife = new ParticleCurve((0f, 1f), (1f, 3f));
             e.ColorOverLife = new ParticleGradient((0f, new Color(1, 0, 0, 1)), (1f, new Color(0, 0, 1, 0)));
             e.Gravity = new Vector3(0, -9.81f, 0); e.FloorBelow = 0.5f; e.Bounce = 0;
@@ -197,11 +197,11 @@ public class ParticleEmitterTests
         Run(rt, 1f);
         Assert.All(e.Live.ToArray(), p =>
         {
-            Assert.Equal(4f, p.Size, 0.1f);
+            Assert.Equal(0.4f, p.Size, 0.01f);
             Assert.Equal(0.5f, p.Color.R, 0.02f);
             Assert.Equal(0.5f, p.Color.A, 0.02f);
-            // The emitter stands at 1 m; its floor is half a metre below.
-            Assert.Equal(0.5f, p.Position.Y, 0.001f);
+            // The emitter stands at 1 m; its floor is half a metre below, and the sprite rests on it.
+            Assert.Equal(0.5f + p.Size / 2, p.Position.Y, 0.01f);
         });
     }
 
