@@ -33,8 +33,8 @@ public static class ParticleEffects
         Add(parent, "fire", localPosition, play, e =>
         {
             e.Rate = 60f; e.MaxParticles = 140;
-            e.LifetimeMin = 0.55f; e.LifetimeMax = 1f;
-            e.SpeedMin = 0.8f; e.SpeedMax = 1.8f; e.Spread = 15f;
+            e.LifetimeMin = 0.6f; e.LifetimeMax = 1.15f;
+            e.SpeedMin = 1f; e.SpeedMax = 2.2f; e.Spread = 15f;
             e.ShapeRadius = 0.55f; e.ShapeScale = new Vector3(1.3f, 0.25f, 1.6f);
             e.Gravity = new Vector3(0f, 3.5f, 0f); e.Drag = 1.4f; e.InheritVelocity = 0.1f;
             e.SizeMin = 1f; e.SizeMax = 1.6f; e.SpinMin = 0.5f; e.SpinMax = 2f;
@@ -87,8 +87,9 @@ public static class ParticleEffects
             e.Gravity = new Vector3(0f, -0.4f, 0f); e.Drag = 2.2f; e.InheritVelocity = 0.05f;
             e.SizeMin = 0.4f; e.SizeMax = 0.65f; e.SpinMin = 0.2f; e.SpinMax = 0.8f;
             e.SizeOverLife = new ParticleCurve((0f, 0.6f), (1f, 3.2f));
-            var c = new Color(0.6f, 0.5f, 0.36f);
-            e.ColorOverLife = new ParticleGradient((0f, c.WithAlpha(0f)), (0.1f, c.WithAlpha(0.6f)), (1f, new Color(0.66f, 0.58f, 0.45f, 0f)));
+            // Lighter than the dirt it comes from, or it vanishes against it.
+            var c = new Color(0.74f, 0.64f, 0.48f);
+            e.ColorOverLife = new ParticleGradient((0f, c.WithAlpha(0f)), (0.1f, c.WithAlpha(0.7f)), (1f, new Color(0.8f, 0.72f, 0.58f, 0f)));
             e.Shape = ParticleShape.Puff; e.Blend = ParticleBlend.Alpha; e.Lit = true;
         });
 
