@@ -18,7 +18,7 @@ public sealed class ChaseCamera : Component
     public float Sharpness = 5f;
     public float LookHeight = 0.9f;
 
-    Vector3 heading = Vector3.UnitZ;
+    Vector3 heading = Vector3.UnitZ, offset;
     bool placed;
 
     /// <summary>The camera's far clipping distance.</summary>
@@ -56,8 +56,12 @@ public sealed class ChaseCamera : Component
         float dt = Time.DeltaTime;
         heading = placed ? Vector3.Normalize(MathUtil.Damp(heading, want, Sharpness * 0.8f, dt) + want * 1e-4f) : want;
         var focus = t.Position + new Vector3(0, LookHeight, 0);
-        var goal = focus - heading * Distance + new Vector3(0, Height, 0);
-        Transform.Position = placed ? MathUtil.Damp(Transform.Position, goal, Sharpness, dt) : goal;
+        // The offset from the car is what is smoothed, so the camera swings round the car without
+        // falling behind it at speed; it only draws back a little as the car goes faster.
+        float speed = body?.Velocity.Length() ?? 0f;
+        var wantOffset = -heading * (Distance + speed * 0.03f) + new Vector3(0, Height, 0);
+        offset = placed ? MathUtil.Damp(offset, wantOffset, Sharpness, dt) : wantOffset;
+        Transform.Position = focus + offset;
         placed = true;
         Transform.LookAt(focus + heading * 2f);
     }

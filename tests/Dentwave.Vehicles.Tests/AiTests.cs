@@ -117,3 +117,35 @@ public class AiTests
         Assert.Equal(becomesTarget ? other.SceneObject : alreadyChasing ? old : null, ai.ChaseTarget);
     }
 }
+
+public class ChaseCameraTests
+{
+    [Fact]
+    public void The_camera_follows_from_behind_and_above_and_turns_with_the_car()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        var cam = f.Runtime.CreateObject("VyxCamera", new Vector3(50, 20, 50));
+        var chase = cam.AddComponent<ChaseCamera>();
+        chase.Target = car.SceneObject;
+        chase.FarClip = 800f;
+        Assert.Equal(800f, cam.GetComponent<Dentwave.Engine.Rendering.Camera>()!.FarClip);
+
+        f.Run(0.5f);
+        AssertBehind();
+        f.Hold(Dentwave.Engine.Input.Key.Up, true);
+        f.Hold(Dentwave.Engine.Input.Key.Right, true);
+        f.Run(4f); // a long right-hand turn
+        AssertBehind();
+
+        void AssertBehind()
+        {
+            var toCamera = cam.Transform.Position - car.Transform.Position;
+            var flat = new Vector3(toCamera.X, 0, toCamera.Z);
+            Assert.True(Vector3.Dot(Vector3.Normalize(flat), car.Transform.Forward) < -0.7f, $"camera {toCamera} is behind the car");
+            Assert.InRange(toCamera.Y, 1.5f, 4f);
+            Assert.InRange(flat.Length(), 4f, 9f);
+            Assert.True(Vector3.Dot(cam.Transform.Forward, -Vector3.Normalize(toCamera)) > 0.9f, "looks at the car");
+        }
+    }
+}
