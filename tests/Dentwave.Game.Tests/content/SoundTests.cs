@@ -94,6 +94,38 @@ public class MusicTests(RenderedMusic music) : IClassFixture<RenderedMusic>
     }
 }
 
+/// <summary>The loop writer: whatever rings past the end must come round to the start.</summary>
+public class SongTests
+{
+    // Two laps of a piece must be the piece twice over, to the sample, if every tail wraps.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0f, 0.5f)]
+    public void Two_laps_equal_one_lap_twice(float room, float echo)
+    {
+        float[] Render(int bars)
+        {
+            var song = new Song(120f, bars);
+            var hit = Instruments.Pad(220f, 1.5f, 1f);
+            for (int lap = 0; lap < bars / 2; lap++)
+            {
+                song.Place(lap * 8 + 7.5, hit, 0.5f, 0.3f, reverb: 0.5f, echo: 0.5f);
+                song.Place(lap * 8 + 1, hit, 0.3f, -0.3f, pump: true);
+                song.MarkKick(lap * 8 + 7.75);
+            }
+            return song.Mixdown(room, echo, 0.75, 0.5f);
+        }
+        var one = Render(2);
+        var two = Render(4);
+        Assert.Equal(2 * one.Length, two.Length);
+        float worst = 0f;
+        for (int i = 0; i < one.Length; i++)
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(two[i] - one[i]), MathF.Abs(two[one.Length + i] - one[i])));
+        Assert.True(worst < 2e-3f, $"the laps differ by {worst}");
+    }
+}
+
 public class EffectTests
 {
     [Fact]
