@@ -104,7 +104,7 @@ public sealed unsafe class AudioDevice : IDisposable
         var output = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (live is { } d) d.Mixer.Render(output);
+            if (live is { } d) { d.Mixer.Render(output); d.Pace(frames); }
             else output.Clear();
         }
         catch
@@ -112,6 +112,19 @@ public sealed unsafe class AudioDevice : IDisposable
             // An exception may not cross into the sound thread; a silent buffer is the safe answer.
             output.Clear();
         }
+    }
+
+    // A sound card asks for samples as it plays them. A null sink (a test machine's) asks as fast as
+    // it can and would keep a core busy mixing; hold such a device back to the clock.
+    readonly System.Diagnostics.Stopwatch clock = new();
+    long framesSent;
+
+    void Pace(uint frames)
+    {
+        if (!clock.IsRunning) clock.Start();
+        framesSent += frames;
+        double ahead = framesSent / (double)AudioMixer.OutputRate - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.25) Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.1));
     }
 
     public void Dispose()
