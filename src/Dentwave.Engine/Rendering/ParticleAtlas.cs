@@ -42,7 +42,8 @@ public static class ParticleAtlas
             float a = (float)rnd.NextDouble() * MathF.Tau, d = 0.08f + (float)rnd.NextDouble() * 0.16f;
             return (c: new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), r: 0.14f + (float)rnd.NextDouble() * 0.12f);
         }).ToArray();
-        var corners = Enumerable.Range(0, 6).Select(i => 0.28f + (float)rnd.NextDouble() * 0.16f).ToArray();
+        var corners = Enumerable.Range(0, 5).Select(i => 0.16f + (float)rnd.NextDouble() * 0.3f).ToArray();
+        var facets = Enumerable.Range(0, 5).Select(i => (float)rnd.NextDouble()).ToArray();
         float seed = variant * 7.3f + (int)shape * 3.1f;
 
         for (int y = 0; y < Cell; y++)
@@ -61,7 +62,8 @@ public static class ParticleAtlas
                         float dens = 0f;
                         foreach (var (c, br) in blobs) dens += Smooth(br, 0f, Vector2.Distance(p, c));
                         dens *= 0.55f + 0.9f * Fbm(p * 6f, seed);
-                        alpha = Smooth(0.05f, 0.9f, dens) * edge;
+                        // Wide ramps keep the lumps from reading as hard-edged discs.
+                        alpha = Smooth(0f, 1.3f, dens) * Smooth(0.5f, 0.22f, r);
                         // Lumps catch light on their upper side: a hint of volume that the sun tint adds to.
                         light = 0.72f + 0.28f * Fbm(p * 9f + new Vector2(0, 0.08f), seed + 1) + 0.12f * p.Y;
                         break;
@@ -85,13 +87,18 @@ public static class ParticleAtlas
                     }
                     default:
                     {
-                        // A jagged chunk: a six-cornered shape with a bevelled, darker rim.
-                        float ang = MathF.Atan2(p.Y, p.X);
-                        float seg = (ang / MathF.Tau + 0.5f) * corners.Length;
-                        int i0 = (int)seg % corners.Length, i1 = (i0 + 1) % corners.Length;
-                        float rad = corners[i0] + (corners[i1] - corners[i0]) * (seg - MathF.Floor(seg));
-                        alpha = Smooth(rad + 0.01f, rad - 0.01f, r);
-                        light = 0.55f + 0.35f * Smooth(rad, 0f, r) + 0.2f * p.Y;
+                        // A jagged chunk: an uneven five-cornered plate with flat-shaded facets and a darker rim.
+                        int n = corners.Length;
+                        float seg = (MathF.Atan2(p.Y, p.X) / MathF.Tau + 0.5f) * n;
+                        int i0 = Math.Min((int)seg, n - 1), i1 = (i0 + 1) % n;
+                        Vector2 Corner(int k, int step) => corners[k] * new Vector2(MathF.Cos(((float)step / n - 0.5f) * MathF.Tau), MathF.Sin(((float)step / n - 0.5f) * MathF.Tau));
+                        var ca = Corner(i0, i0);
+                        var cb = Corner(i1, i0 + 1);
+                        var side = Vector2.Normalize(new Vector2(cb.Y - ca.Y, ca.X - cb.X));
+                        if (Vector2.Dot(-ca, side) < 0) side = -side;
+                        float inside = Vector2.Dot(p - ca, side);
+                        alpha = Smooth(-0.008f, 0.008f, inside);
+                        light = 0.45f + 0.4f * facets[i0] + 0.15f * Smooth(0f, 0.06f, inside);
                         break;
                     }
                 }

@@ -107,10 +107,11 @@ public static class ParticleEffects
     /// </summary>
     public static void Explosion(SceneObject root)
     {
-        OneShot(root, "flash", new Vector3(0, 2.2f, 0), 1, e =>
+        // High enough that the ground never cuts the flash's glow.
+        OneShot(root, "flash", new Vector3(0, 3.3f, 0), 1, e =>
         {
             e.LifetimeMin = e.LifetimeMax = 0.22f; e.SpeedMin = e.SpeedMax = 0f;
-            e.SizeMin = e.SizeMax = 8f;
+            e.SizeMin = e.SizeMax = 6.5f;
             e.SizeOverLife = new ParticleCurve((0f, 0.6f), (0.3f, 1f), (1f, 1.1f));
             e.ColorOverLife = new ParticleGradient((0f, new Color(1f, 0.95f, 0.8f, 1f)), (1f, new Color(1f, 0.6f, 0.2f, 0f)));
             e.Shape = ParticleShape.Glow; e.Blend = ParticleBlend.Additive; e.Lit = false; e.ShadeVariation = 0f;
@@ -119,7 +120,7 @@ public static class ParticleEffects
         {
             e.LifetimeMin = 0.5f; e.LifetimeMax = 1f;
             e.SpeedMin = 2f; e.SpeedMax = 7f; e.Spread = 110f; e.ShapeRadius = 0.6f;
-            e.Gravity = new Vector3(0f, 2.5f, 0f); e.Drag = 3.5f;
+            e.Gravity = new Vector3(0f, 2.5f, 0f); e.Drag = 3.5f; e.FloorBelow = 0.9f; e.Bounce = 0f;
             e.SizeMin = 1.8f; e.SizeMax = 3f; e.SpinMin = 0.5f; e.SpinMax = 2f; e.Cover = 0.5f;
             e.SizeOverLife = new ParticleCurve((0f, 0.6f), (0.3f, 1.4f), (1f, 1.9f));
             e.ColorOverLife = new ParticleGradient(
@@ -133,7 +134,7 @@ public static class ParticleEffects
             e.SpeedMin = 3.5f; e.SpeedMax = 9f; e.Spread = 60f; e.ShapeRadius = 0.5f;
             e.Gravity = new Vector3(0f, Fall, 0f); e.Drag = 0.3f; e.FloorBelow = 0.75f; e.Bounce = 0.35f;
             e.SizeMin = 0.14f; e.SizeMax = 0.36f; e.SpinMin = 4f; e.SpinMax = 12f;
-            e.ColorOverLife = new ParticleGradient((0f, new Color(0.22f, 0.2f, 0.19f)), (0.85f, new Color(0.2f, 0.19f, 0.18f)), (1f, new Color(0.2f, 0.19f, 0.18f, 0f)));
+            e.ColorOverLife = new ParticleGradient((0f, new Color(0.42f, 0.4f, 0.38f)), (0.85f, new Color(0.36f, 0.35f, 0.33f)), (1f, new Color(0.36f, 0.35f, 0.33f, 0f)));
             e.Shape = ParticleShape.Debris; e.Blend = ParticleBlend.Alpha; e.Lit = true; e.ShadeVariation = 0.4f;
         });
         OneShot(root, "sparks", new Vector3(0, 0.8f, 0), 50, e =>
