@@ -17,7 +17,8 @@ public class SoundSynthesisBench
     {
         int frames = SoundEffects.Engine().Length + SoundEffects.Skid().Length + SoundEffects.Coin().Length
             + SoundEffects.TrailerConnect().Length + SoundEffects.TrailerDisconnect().Length;
-        for (int level = 0; level < SoundEffects.CrashLevels; level++) frames += SoundEffects.Crash(level).Length;
+        for (int level = 0; level < SoundEffects.CrashLevels; level++)
+            for (int take = 0; take < SoundEffects.CrashVariants; take++) frames += SoundEffects.Crash(level, take).Length;
         return frames;
     }
 }

@@ -16,8 +16,11 @@ public sealed class AudioClip
     public float Length => SampleCount / (float)SampleRate;
     /// <summary>False while a deferred clip is still being rendered.</summary>
     public bool IsReady => samples != null;
+    /// <summary>True when a deferred render failed: the clip stays silent.</summary>
+    public bool IsFailed => failed;
 
     volatile float[]? samples;
+    volatile bool failed;
     Func<float[]>? render;
     Task? rendering;
     readonly object gate = new();
@@ -65,11 +68,21 @@ public sealed class AudioClip
         {
             rendering ??= Task.Run(() =>
             {
-                var data = render!();
-                if (data.Length != SampleCount * Channels)
-                    throw new InvalidOperationException($"clip '{Name}' rendered {data.Length} samples, expected {SampleCount * Channels}");
-                samples = data;
-                render = null;
+                try
+                {
+                    var data = render!();
+                    if (data.Length != SampleCount * Channels)
+                        throw new InvalidOperationException($"clip '{Name}' rendered {data.Length} samples, expected {SampleCount * Channels}");
+                    samples = data;
+                    render = null;
+                }
+                catch (Exception e)
+                {
+                    // The game plays on without this sound; whoever waits for it hears why.
+                    failed = true;
+                    Core.Log.Error($"audio: clip '{Name}' could not be made: {e.Message}");
+                    throw;
+                }
             });
             return rendering;
         }

@@ -101,7 +101,7 @@ public sealed class AudioMixer
         {
             if (done) return;
             var data = Clip.SamplesIfReady;
-            if (data == null) { if (stopRequested) done = true; return; }
+            if (data == null) { if (stopRequested || Clip.IsFailed) done = true; return; }
             int frames = stereo.Length / 2, length = Clip.SampleCount, ch = Clip.Channels;
             double rateRatio = Clip.SampleRate / (double)OutputRate;
             for (int f = 0; f < frames; f++)

@@ -48,8 +48,13 @@ public class AudioClipTests
         Assert.Equal(2000, clip.Samples.Length);
 
         var wrong = AudioClip.Deferred("wrong", 10, 1, 44100, () => new float[7]);
+        var mixer = new AudioMixer();
+        var waiting = mixer.Start(wrong, 1f, 1f, loop: true);
         var e = await Assert.ThrowsAsync<InvalidOperationException>(wrong.Prepare);
         Assert.Contains("expected 10", e.Message);
+        Assert.True(wrong.IsFailed);
+        mixer.Render(new float[64]);
+        Assert.True(waiting.IsDone);             // a sound that cannot be made ends instead of waiting for ever
     }
 }
 

@@ -158,13 +158,25 @@ public class EffectTests
     [Fact]
     public void Harder_crashes_are_louder_and_longer()
     {
-        var levels = new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(GameSounds.Crash).ToArray();
+        var levels = new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(s => GameSounds.Crash(s)).ToArray();
         for (int i = 1; i < levels.Length; i++)
         {
             Assert.True(Measure.RmsDb(levels[i].Samples) > Measure.RmsDb(levels[i - 1].Samples) + 1f, $"level {i} is not louder");
             Assert.True(Measure.Peak(levels[i].Samples) > Measure.Peak(levels[i - 1].Samples));
             Assert.True(levels[i].Length > levels[i - 1].Length);
         }
+        for (int take = 1; take < 3; take++)
+        {
+            var other = new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(s => GameSounds.Crash(s, take)).ToArray();
+            for (int i = 0; i < levels.Length; i++)
+            {
+                Assert.NotEqual(levels[i].Samples, other[i].Samples);
+                Assert.InRange(Measure.RmsDb(other[i].Samples) - Measure.RmsDb(levels[i].Samples), -2f, 2f);
+                Assert.Equal(levels[i].Length, other[i].Length);
+            }
+        }
+        Assert.Same(GameSounds.Crash(0.5f, 1), GameSounds.Crash(0.5f, 1 + 3 * 1000));
+        Assert.Same(GameSounds.Crash(0.5f, 2), GameSounds.Crash(0.5f, -1));
         Assert.Same(levels[0], GameSounds.Crash(-3f));
         Assert.Same(levels[0], GameSounds.Crash(float.NaN));
         Assert.Same(levels[^1], GameSounds.Crash(9f));
@@ -195,7 +207,7 @@ public class EffectTests
 public class SoundSetTests
 {
     static float Rms(AudioClip c) => MathF.Sqrt(c.Samples.Average(v => v * v));
-    static IEnumerable<AudioClip> Crashes => new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(GameSounds.Crash);
+    static IEnumerable<AudioClip> Crashes => new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }.Select(s => GameSounds.Crash(s));
 
     [Fact]
     public void Music_loops_last_one_to_three_minutes_and_stay_within_full_scale()

@@ -33,12 +33,16 @@ public static class GameSounds
     public static AudioClip TrailerConnect => Once("trailerConnect", SoundEffects.TrailerConnect);
     public static AudioClip TrailerDisconnect => Once("trailerDisconnect", SoundEffects.TrailerDisconnect);
 
-    /// <summary>The impact for a hit of the given strength, 0 (a tap) to 1 (a wreck); harder is louder.</summary>
-    public static AudioClip Crash(float strength)
+    /// <summary>
+    /// The impact for a hit of the given strength, 0 (a tap) to 1 (a wreck); harder is louder.
+    /// Each strength has a few takes: pass any number (a random one, a hit counter) to vary them.
+    /// </summary>
+    public static AudioClip Crash(float strength, int variant = 0)
     {
         float s = float.IsFinite(strength) ? Math.Clamp(strength, 0f, 1f) : 0f;
         int level = (int)MathF.Round(s * (SoundEffects.CrashLevels - 1));
-        return Once($"crash{level}", () => SoundEffects.Crash(level));
+        int take = (variant % SoundEffects.CrashVariants + SoundEffects.CrashVariants) % SoundEffects.CrashVariants;
+        return Once(take == 0 ? $"crash{level}" : $"crash{level}.{take}", () => SoundEffects.Crash(level, take));
     }
 
     /// <summary>Names the effects answer to in <see cref="Get"/>; "music0".. name the music.</summary>

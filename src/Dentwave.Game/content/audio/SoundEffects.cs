@@ -84,17 +84,19 @@ static class SoundEffects
     }
 
     public const int CrashLevels = 5;
+    /// <summary>Takes of each crash, so a string of hits does not repeat one sound.</summary>
+    public const int CrashVariants = 3;
 
     /// <summary>
     /// An impact; level 0 is a light knock, the top level a heavy crunch of bending metal and debris.
     /// Harder levels are longer, fuller and louder.
     /// </summary>
-    public static float[] Crash(int level)
+    public static float[] Crash(int level, int variant = 0)
     {
         float h = level / (float)(CrashLevels - 1);
         float seconds = 0.25f + 1.1f * h;
         var s = new float[Dsp.Frames(seconds)];
-        var rng = new WhiteNoise((uint)(900 + level));
+        var rng = new WhiteNoise((uint)(900 + level + 37 * variant));
         // The thump of the body.
         float ph = 0f;
         var body = new Svf(700f + 3000f * h, 0.7f);
