@@ -259,6 +259,16 @@ public sealed class MeshBuilder
         Place(start, placement);
     }
 
+    /// <summary>Copies a finished mesh in (its own normals kept), placed by the matrix, in <see cref="VertexColor"/>.</summary>
+    public void Append(Mesh mesh, Matrix4x4? placement = null)
+    {
+        int start = VertexCount;
+        var v = mesh.Vertices; var n = mesh.Normals; var uv = mesh.UV;
+        for (int i = 0; i < v.Length; i++) AddVertex(v[i], n[i], uv[i]);
+        foreach (var t in mesh.Triangles) triangles.Add(t + start);
+        Place(start, placement);
+    }
+
     /// <summary>Moves every vertex added since <paramref name="start"/> through a function; normals are recomputed by <see cref="ToMesh"/> when asked.</summary>
     public void Deform(Func<Vector3, Vector3> f, int start = 0)
     {

@@ -227,18 +227,18 @@ public static class CarModelBuilder
             var b = new MeshBuilder();
             b.AddRoundedBox(new Vector3(d.Width * 0.96f, 0.24f, 0.22f), 0.08f, 18, Matrix4x4.CreateTranslation(0, y, z - (front ? 0.06f : -0.06f)));
             b.Deform(p => p with { X = p.X * (1 - 0.05f * MathF.Pow(MathF.Abs(p.X) / (d.Width / 2), 4) ) });
+            // Dark trim in the same mesh, darkened by its vertex colour whatever the paint: the grille on the
+            // nose, the number plate recess at the back.
+            b.VertexColor = TrimShade;
+            b.AddRoundedBox(new Vector3(front ? d.Width * 0.42f : 0.5f, front ? 0.14f : 0.12f, 0.05f), 0.02f, 3,
+                Matrix4x4.CreateTranslation(0, y + (front ? 0.2f : 0.05f), z + (front ? 1 : -1) * 0.055f));
             var bumper = Panel(model, front ? "frontBumper" : "rearBumper", b, new Vector3(0, y, z), paint, s);
             if (front) model.FrontBumper = bumper; else model.RearBumper = bumper;
-
-            // Dark trim: the grille on the nose, the number plate recess at the back.
-            var trim = bumper.CreateChild(front ? "grille" : "plate");
-            var tb = new MeshBuilder();
-            tb.AddRoundedBox(new Vector3(front ? d.Width * 0.42f : 0.5f, front ? 0.14f : 0.12f, 0.05f), 0.02f, 3);
-            trim.Transform.LocalPosition = Vector3.Transform(new Vector3(0, front ? 0.2f : 0.05f, (front ? 1 : -1) * 0.055f), Quaternion.Inverse(PanelFrame));
-            trim.Transform.LocalRotation = Quaternion.Inverse(PanelFrame);
-            Attach(trim, tb.ToMesh(front ? "grille" : "plate"), front ? Looks.Trim : Looks.Plain(new Color(0.92f, 0.92f, 0.85f), 0.3f, "plate"));
         }
     }
+
+    /// <summary>Vertex colour of trim inside painted meshes: near black under any paint.</summary>
+    static readonly Color TrimShade = new(0.08f, 0.08f, 0.09f);
 
     // ---- wheels ----
 
@@ -259,33 +259,43 @@ public static class CarModelBuilder
         tyre.AddTube(r * 0.94f, r * 0.62f, 0.001f, 22, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-w / 2, 0, 0));
         var tyreMesh = tyre.ToMesh(d.CarName + "Tyre", smooth: true);
 
+        // One mesh per rim style holds the tyre too (one draw per wheel); vertex colours tell rubber from metal.
         var rims = new Mesh[RimStyleNames.Length, 2];
-        var rimMaterials = new[] { Looks.DarkMetal, Looks.Chrome, Looks.Gold, Looks.Chrome };
         for (int style = 0; style < RimStyleNames.Length; style++)
             for (int side = 0; side < 2; side++)
-                rims[style, side] = RimMesh(style, r, w, side == 0 ? -1 : 1);
+                rims[style, side] = WheelMesh(style, r, w, side == 0 ? -1 : 1, tyreMesh);
         for (int style = 0; style < RimStyleNames.Length; style++) model.RimStyles.Add(new SceneObject[4]);
 
         for (int i = 0; i < 4; i++)
         {
             var wheel = model.Root.CreateChild(CarData.WheelNames[i]);
             wheel.Transform.LocalPosition = d.WheelCentre(i);
-            Attach(wheel, tyreMesh, Looks.Tyre);
             model.Wheels[i] = wheel;
             for (int style = 0; style < RimStyleNames.Length; style++)
             {
                 var rim = wheel.CreateChild("rim" + style);
-                Attach(rim, rims[style, i % 2], rimMaterials[style]);
+                Attach(rim, rims[style, i % 2], Looks.Wheel);
                 if (style != 0) rim.SetActive(false);
                 model.RimStyles[style][i] = rim;
             }
         }
     }
 
-    /// <summary>A rim seen from outside the car; <paramref name="outward"/> is -1 for the left wheels.</summary>
-    static Mesh RimMesh(int style, float r, float w, float outward)
+    static readonly Color TyreShade = new(0.07f, 0.07f, 0.075f);
+    static readonly Color[] RimShades = { new(0.2f, 0.21f, 0.23f), new(0.8f, 0.82f, 0.85f), new(0.85f, 0.65f, 0.22f), new(0.88f, 0.89f, 0.92f) };
+
+    static Mesh WheelMesh(int style, float r, float w, float outward, Mesh tyre)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { VertexColor = TyreShade };
+        b.Append(tyre);
+        b.VertexColor = RimShades[style];
+        AddRim(b, style, r, w, outward);
+        return b.ToMesh($"wheel{style}{(outward < 0 ? "L" : "R")}");
+    }
+
+    /// <summary>A rim seen from outside the car; <paramref name="outward"/> is -1 for the left wheels.</summary>
+    static void AddRim(MeshBuilder b, int style, float r, float w, float outward)
+    {
         var toX = Matrix4x4.CreateRotationZ(MathF.PI / 2);
         float face = outward * (w / 2 - 0.01f);
         Matrix4x4 At(float x) => toX * Matrix4x4.CreateTranslation(x, 0, 0);
@@ -327,7 +337,6 @@ public static class CarModelBuilder
                 }
                 break;
         }
-        return b.ToMesh($"rim{style}{(outward < 0 ? "L" : "R")}");
     }
 
     // ---- small parts ----
@@ -338,28 +347,32 @@ public static class CarModelBuilder
         float hy = d.Clearance + (d.BeltHeight - d.HoodDrop - d.Clearance) * 0.72f;
         float ty = d.Clearance + (d.BeltHeight - d.DeckDrop - d.Clearance) * 0.74f;
         if (d.HasTailgate) ty = d.BeltHeight - 0.12f;
+        // Each pair of lamps is one node (one draw), centred across the car.
+        var head = model.Root.CreateChild("headLights");
+        head.Transform.LocalPosition = new Vector3(0, hy, d.Length / 2 - 0.05f);
+        var tail = model.Root.CreateChild("tailLights");
+        tail.Transform.LocalPosition = new Vector3(0, ty, -d.Length / 2 + 0.04f);
+        var hb = new MeshBuilder();
+        var tb = new MeshBuilder();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            hb.AddRoundedBox(new Vector3(0.36f, 0.13f, 0.14f), 0.04f, 4, Matrix4x4.CreateTranslation(side * (d.Width / 2 - 0.28f) * s.WidthAt(d.Length / 2), 0, 0));
+            tb.AddRoundedBox(new Vector3(0.3f, 0.12f, 0.12f), 0.03f, 4, Matrix4x4.CreateTranslation(side * (d.Width / 2 - 0.2f) * s.WidthAt(-d.Length / 2), 0, 0));
+        }
+        Attach(head, hb.ToMesh("headLights"), Looks.HeadLight);
+        Attach(tail, tb.ToMesh("tailLights"), Looks.TailLight);
+        model.DentNodes.AddRange(new[] { head, tail });
+
         foreach (var side in new[] { -1f, 1f })
         {
             string sn = side < 0 ? "L" : "R";
-            var head = model.Root.CreateChild("headLight" + sn);
-            head.Transform.LocalPosition = new Vector3(side * (d.Width / 2 - 0.28f) * s.WidthAt(d.Length / 2), hy, d.Length / 2 - 0.05f);
-            var hb = new MeshBuilder();
-            hb.AddRoundedBox(new Vector3(0.36f, 0.13f, 0.14f), 0.04f, 4);
-            Attach(head, hb.ToMesh("headLight"), Looks.HeadLight);
-
-            var tail = model.Root.CreateChild("tailLight" + sn);
-            tail.Transform.LocalPosition = new Vector3(side * (d.Width / 2 - 0.2f) * s.WidthAt(-d.Length / 2), ty, -d.Length / 2 + 0.04f);
-            var tb = new MeshBuilder();
-            tb.AddRoundedBox(new Vector3(0.3f, 0.12f, 0.12f), 0.03f, 4);
-            Attach(tail, tb.ToMesh("tailLight"), Looks.TailLight);
-
             var mirror = model.Root.CreateChild("mirror" + sn);
             mirror.Transform.LocalPosition = new Vector3(side * (d.Width / 2 + 0.07f), d.BeltHeight + 0.07f, d.CabinFront - 0.12f);
             var mb = new MeshBuilder();
             mb.AddRoundedBox(new Vector3(0.14f, 0.1f, 0.07f), 0.025f, 3);
             mb.AddBeam(new Vector3(-side * 0.06f, -0.03f, 0), new Vector3(-side * 0.13f, -0.06f, 0), 0.03f, 0.03f);
             Attach(mirror, mb.ToMesh("mirror"), Looks.Trim);
-            model.DentNodes.AddRange(new[] { head, tail, mirror });
+            model.DentNodes.Add(mirror);
         }
     }
 

@@ -39,8 +39,9 @@ public static class Looks
     }
 
     public static Material Glass => Once("glass", () => new Material(new Color(0.10f, 0.13f, 0.17f), "glass") { Specular = 1.2f, Shininess = 110f });
+    /// <summary>Wheels: rubber and metal told apart by vertex colour, one shine for both.</summary>
+    public static Material Wheel => Once("wheel", () => new Material(Color.White, "wheel") { Specular = 0.55f, Shininess = 48f });
     public static Material Tyre => Once("tyre", () => new Material(new Color(0.07f, 0.07f, 0.075f), "tyre") { Specular = 0.08f, Shininess = 8f });
-    public static Material Chrome => Once("chrome", () => new Material(new Color(0.78f, 0.80f, 0.83f), "chrome") { Specular = 1.3f, Shininess = 90f });
     public static Material DarkMetal => Once("darkMetal", () => new Material(new Color(0.16f, 0.17f, 0.19f), "darkMetal") { Specular = 0.7f, Shininess = 50f });
     public static Material Gold => Once("gold", () => new Material(new Color(0.85f, 0.65f, 0.22f), "gold") { Specular = 1.1f, Shininess = 70f });
     public static Material Trim => Once("trim", () => new Material(new Color(0.09f, 0.09f, 0.10f), "trim") { Specular = 0.3f, Shininess = 20f });

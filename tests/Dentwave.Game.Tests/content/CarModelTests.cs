@@ -47,7 +47,7 @@ public class CarModelTests
     public void A_car_has_its_panels_wheels_and_nodes_as_separate_objects(int i)
     {
         var m = Make(i);
-        foreach (var name in new[] { "body", "hood", "trunk", "frontBumper", "rearBumper", "wheelFL", "wheelFR", "wheelRL", "wheelRR", "spoilerMount", "headLightL", "tailLightR", "mirrorL" })
+        foreach (var name in new[] { "body", "hood", "trunk", "frontBumper", "rearBumper", "wheelFL", "wheelFR", "wheelRL", "wheelRR", "spoilerMount", "headLights", "tailLights", "mirrorL", "mirrorR" })
             Assert.NotNull(m.Root.FindChild(name));
         Assert.NotEmpty(m.LeftDoors);
         Assert.Equal(m.LeftDoors.Count, m.RightDoors.Count);
@@ -65,8 +65,8 @@ public class CarModelTests
             var wheel = m.Wheels[w];
             Assert.Equal(CarData.WheelNames[w], wheel.Name);
             Assert.Equal(m.Data.WheelPositions[w], wheel.Transform.LocalPosition);
-            Assert.Equal(m.Data.WheelRadius, wheel.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Extents.Y, 2);
-            Assert.Single(wheel.Children, c => c.ActiveSelf);
+            var shown = Assert.Single(wheel.Children, c => c.ActiveSelf);
+            Assert.Equal(m.Data.WheelRadius, shown.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Extents.Y, 2);
         }
         Assert.Equal(m.Data.WheelRadius, m.Data.WheelPositions[0].Y, 3);
         Assert.True(m.Data.WheelPositions[0].Z > 0 && m.Data.WheelPositions[2].Z < 0 && m.Data.WheelPositions[0].X < 0, "FL is front left");
