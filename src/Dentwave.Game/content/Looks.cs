@@ -140,8 +140,8 @@ public static class Looks
     });
 
     public static Material Rock => Surface("rock", new Color(0.42f, 0.36f, 0.30f), new Color(0.62f, 0.54f, 0.45f), 10f, 0.15f);
-    public static Material Ice => Surface("ice", new Color(0.70f, 0.80f, 0.88f), new Color(0.86f, 0.92f, 0.97f), 6f, 0.9f);
-    public static Material SnowWall => Surface("snowWall", new Color(0.80f, 0.84f, 0.90f), new Color(0.95f, 0.97f, 1f), 12f, 0.25f);
+    public static Material Ice => Surface("ice", new Color(0.42f, 0.58f, 0.72f), new Color(0.66f, 0.80f, 0.90f), 6f, 0.9f);
+    public static Material SnowWall => Surface("snowWall", new Color(0.70f, 0.75f, 0.84f), new Color(0.90f, 0.93f, 0.98f), 12f, 0.25f);
     public static Material Water => Once("water", () => new Material(new Color(0.12f, 0.28f, 0.38f), "water") { Specular = 1.1f, Shininess = 60f });
 
     /// <summary>Green pad with a white cross: drive over it to be repaired.</summary>
