@@ -47,29 +47,51 @@ static class ParticleYard
     }
 }
 
-/// <summary>Drawing a frame with live particles against the same frame without them (needs a display; run under Xvfb).</summary>
+/// <summary>
+/// Drawing a frame of the yard with its live particles against the very same frame with its emitters switched off
+/// (needs a display; run under Xvfb). The particles stand still between frames, so only drawing is measured.
+/// </summary>
 [MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 30)]
 public class ParticleDrawBench
 {
-    [Params(0, 500, 2000)]
+    [Params(500, 2000)]
     public int Particles;
 
     Runtime runtime = null!;
     WindowHost host = null!;
+    List<ParticleEmitter> emitters = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         runtime = ParticleYard.Make(Particles);
+        emitters = runtime.FindComponents<ParticleEmitter>();
         host = new WindowHost(runtime) { Title = "particle bench" };
         if (host.Open() is { } why) throw new InvalidOperationException($"the drawing benchmark needs a window: {why}");
         Raylib_cs.Raylib.SetTargetFPS(0);
         Console.WriteLine($"// live particles: {Dentwave.Engine.Rendering.Particles.Of(runtime).LiveCount}");
     }
 
+    void Show(bool on)
+    {
+        // A disabled emitter keeps its particles but is not drawn.
+        foreach (var e in emitters) e.Enabled = on;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void NoParticles()
+    {
+        Show(false);
+        runtime.Renderer.Render(runtime);
+    }
+
     [Benchmark]
-    public void Frame() => runtime.Renderer.Render(runtime);
+    public void WithParticles()
+    {
+        Show(true);
+        runtime.Renderer.Render(runtime);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

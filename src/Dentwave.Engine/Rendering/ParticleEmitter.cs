@@ -177,7 +177,6 @@ public sealed class ParticleEmitter : Component, ICloneFixup
         hasLastPosition = false;
     }
 
-    bool SceneObject_IsLive => Runtime != null;
     Particles? Registry => Runtime is { } r ? Particles.Of(r) : null;
     bool Suppressed => Registry is { Enabled: false };
 
@@ -197,7 +196,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     public void Play()
     {
         playing = true;
-        floorY = SceneObject_IsLive ? Transform.Position.Y - FloorBelow : float.NaN;
+        floorY = Runtime != null ? Transform.Position.Y - FloorBelow : float.NaN;
         cycleTime = 0f;
         emitDebt = 0f;
         hasLastPosition = false;
@@ -359,7 +358,9 @@ public sealed class ParticleEmitter : Component, ICloneFixup
         ref var p = ref particles[alive++];
         p.Position = Vector3.Transform(offset, frame);
         p.Velocity = velocity;
-        p.Lifetime = Math.Max(0.01f, Range(LifetimeMin, LifetimeMax));
+        // A lifetime that is not a number would keep the particle forever.
+        float life = Range(LifetimeMin, LifetimeMax);
+        p.Lifetime = life > 0.01f && float.IsFinite(life) ? life : 0.01f;
         p.Age = 0f;
         p.StartSize = Range(SizeMin, SizeMax);
         p.Rotation = (float)(rng.NextDouble() * MathF.Tau);

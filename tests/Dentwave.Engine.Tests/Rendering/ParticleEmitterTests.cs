@@ -101,6 +101,19 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Nonsense_settings_emit_nothing_lasting_and_never_throw()
+    {
+        var (rt, e) = Make(e => { e.Rate = float.NaN; e.LifetimeMin = float.NaN; e.LifetimeMax = float.NaN; e.Bursts.Add(new ParticleBurst(0, 10)); e.Bursts.Add(new ParticleBurst(0, -4)); });
+        rt.Tick(Step);
+        Run(rt, 0.1f);
+        Assert.Equal(0, e.AliveCount);
+        e.MaxParticles = -5;
+        e.Emit(3);
+        e.EmitAt(Vector3.Zero, new Vector3(float.NaN, 0, 0), 3);
+        Assert.Equal(0, e.AliveCount);
+    }
+
+    [Fact]
     public void The_switch_clears_every_emitter_and_stops_emission_until_it_is_back_on()
     {
         var (rt, e) = Make(e => e.Rate = 30);
