@@ -59,6 +59,7 @@ public sealed class WindowHost : IDisposable
         if (!open) throw new InvalidOperationException("open the window first");
         long n = 0;
         var times = new List<double>();
+        var tickTimes = new List<double>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -67,6 +68,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (n == 0) dt = 1f / 60f;
             Runtime.Tick(dt);
+            if (tickTimes.Count < 1_000_000) tickTimes.Add(clock.Elapsed.TotalMilliseconds - start);
             n++;
             bool last = maxFrames != null && n >= maxFrames;
             if (last && lastFrameScreenshot != null) Renderer!.RequestScreenshot(lastFrameScreenshot);
@@ -77,9 +79,11 @@ public sealed class WindowHost : IDisposable
         if (times.Count > 0)
         {
             times.Sort();
+            tickTimes.Sort();
             MedianFrameMs = times[times.Count / 2];
+            double tick = tickTimes[tickTimes.Count / 2];
             var (draws, tris) = Renderer!.LastFrameStats;
-            Log.Info($"{n} frames, median frame {MedianFrameMs:0.00} ms ({1000 / Math.Max(MedianFrameMs, 1e-3):0} fps); last frame {draws} meshes, {tris} triangles");
+            Log.Info($"{n} frames, median frame {MedianFrameMs:0.00} ms ({1000 / Math.Max(MedianFrameMs, 1e-3):0} fps, of which {tick:0.00} ms game steps); last frame {draws} meshes, {tris} triangles");
         }
         return n;
     }

@@ -42,7 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     string? screenshotPath;
     long frame;
     bool disposed;
-    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> transparent = new();
+    readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> transparent = new(), opaque = new();
     readonly ParticleDrawer particles = new();
 
     public bool IsReal => true;
@@ -165,15 +165,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         var frustum = new Frustum(view * proj);
         transparent.Clear();
+        opaque.Clear();
         foreach (var r in runtime.FindComponents<MeshRenderer>())
         {
             if (!r.Enabled || !r.Visible || r.Mesh == null || r.Mesh.VertexCount == 0) continue;
             var model = r.Transform.LocalToWorld;
             if (!frustum.Intersects(r.Mesh.Bounds, model)) continue;
             var mat = r.SharedMaterials[0];
-            if (mat.Transparent) { transparent.Add((r, model, Vector3.DistanceSquared(model.Translation, eye))); continue; }
-            Draw(r.Mesh, mat, model);
+            float dist = Vector3.DistanceSquared(Vector3.Transform(r.Mesh.Bounds.Center, model), eye);
+            (mat.Transparent ? transparent : opaque).Add((r, model, dist));
         }
+        // Near first: hidden pixels then fail the depth test before the costly lighting runs.
+        opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (r, model, _) in opaque) Draw(r.Mesh!, r.SharedMaterials[0], model);
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, model, _) in transparent) Draw(r.Mesh!, r.SharedMaterials[0], model);
         particles.Draw(runtime, new ParticleDrawer.View(eye, rot, sunDir, new Vector3(sunCol.R, sunCol.G, sunCol.B), new Vector3(amb.R, amb.G, amb.B),
@@ -316,10 +320,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    void Set(string name, float v) => Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Float);
-    void Set(string name, Vector2 v) => Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec2);
-    void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec3);
-    void Set(string name, Vector4 v) => Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec4);
+    // Uniforms keep their value between draws: only changes reach the driver, which is costly per call on software GL.
+    readonly Dictionary<string, Vector4> uniformCache = new();
+
+    bool Changed(string name, Vector4 v)
+    {
+        if (uniformCache.TryGetValue(name, out var old) && old == v) return false;
+        uniformCache[name] = v;
+        return true;
+    }
+
+    void Set(string name, float v) { if (Changed(name, new Vector4(v, 0, 0, 0))) Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Float); }
+    void Set(string name, Vector2 v) { if (Changed(name, new Vector4(v, 0, 0))) Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec2); }
+    void Set(string name, Vector3 v) { if (Changed(name, new Vector4(v, 0))) Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec3); }
+    void Set(string name, Vector4 v) { if (Changed(name, v)) Raylib.SetShaderValue(shader, locs[name], v, ShaderUniformDataType.Vec4); }
 
     public static RlColor ToRl(Color c)
     {
