@@ -23,6 +23,8 @@ public sealed class ArenaLayout
 public static class Arenas
 {
     public const string TrafficSystemName = "Traffic System";
+    /// <summary>How far outside the walls the traffic road runs.</summary>
+    const float TrafficRoadOffset = 28f;
     public static readonly string[] TrackNames = { "Dockyard", "Quarry Bowl", "Frozen Lot", "Canyon Ring", "Old Airfield" };
     /// <summary>Half the width of each track's walled floor.</summary>
     public static readonly float[] TrackHalfSize = { 70, 65, 75, 90, 110 };
@@ -52,7 +54,7 @@ public static class Arenas
         a.Coins.Add(StageKit.Coin(root, "Coin", new Vector3(-40, 4.5f, 19)));
         foreach (var (p, rows) in new[] { (new Vector3(20, 0, -35), 3), (new Vector3(-20, 0, -35), 3), (new Vector3(60, 0, 0), 4), (new Vector3(-62, 0, 15), 2) })
             a.BlockStacks.Add(StageKit.CrateStack(root, "BlockStack", p, rows));
-        a.TrafficSystem = Traffic(scene, t.Half + 28);
+        a.TrafficSystem = Traffic(scene, t.Half + TrafficRoadOffset);
         return a;
     }
 
@@ -193,7 +195,10 @@ public static class Arenas
             for (int k = 0; k < t.Trees; k++)
             {
                 float ang = (float)rnd.NextDouble() * MathF.Tau, dist = h + 45 + (float)rnd.NextDouble() * 120;
-                StageKit.Tree(trunks, leaves, new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist), 6 + (float)rnd.NextDouble() * 6);
+                var at = new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist);
+                // Keep clear of the square traffic road round the walls.
+                if (MathF.Abs(MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z)) - (h + TrafficRoadOffset)) < 10) continue;
+                StageKit.Tree(trunks, leaves, at, 6 + (float)rnd.NextDouble() * 6);
             }
             var trees = root.CreateChild("Trees");
             StageKit.Draw(trees, trunks.ToMesh("trunks"), Looks.Plain(new Color(0.35f, 0.24f, 0.14f), 0.05f, "bark"));
@@ -227,7 +232,7 @@ public static class Arenas
         })
         {
             int start = b.VertexCount;
-            b.AddPlane(size.X, size.Z, 2, Matrix4x4.CreateTranslation(pos + new Vector3(0, -0.1f, 0)));
+            b.AddPlane(size.X, size.Z, 2, Matrix4x4.CreateTranslation(pos + new Vector3(0, 0.005f, 0)));
             b.ScaleUV(new Vector2(size.X, size.Z) * 0.1f, start);
         }
         StageKit.Draw(road, b.ToMesh("trafficRoad"), Looks.Asphalt);
@@ -236,7 +241,7 @@ public static class Arenas
         var cars = new[] { 0, 2, 5 };
         for (int k = 0; k < cars.Length; k++)
         {
-            var model = CarModelBuilder.Build(CarDesigns.Cars[cars[k]], "TrafficCar" + k).Root;
+            var model = CarModelBuilder.Build(CarDesigns.Cars[cars[k]], "TrafficCar" + k, detail: 0.4f).Root;
             model.SetParent(system, keepWorldPose: false);
             loop.cars.Add(model);
         }

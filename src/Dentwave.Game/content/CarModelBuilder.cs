@@ -43,9 +43,10 @@ public static class CarModelBuilder
     public static readonly string[] RimStyleNames = { "Steel", "Five Spoke", "Mesh", "Deep Dish" };
     public static readonly string[] SpoilerNames = { "Lip", "Wing", "GT Wing" };
 
-    public static CarModel Build(CarDesign d, string resourceName, bool police = false)
+    /// <param name="detail">1 for cars that are driven and dented; lower for scenery cars seen from afar.</param>
+    public static CarModel Build(CarDesign d, string resourceName, bool police = false, float detail = 1f)
     {
-        var shape = new BodyShape(d);
+        var shape = new BodyShape(d, detail);
         var root = new SceneObject(resourceName);
         var paint = Looks.CarPaint(d.DefaultColor, d.CarName + "Paint");
         if (police) paint = new Material(Color.White, "policePaint") { MainTexture = Looks.PoliceLivery, Specular = 0.9f, Shininess = 72f };
@@ -61,7 +62,7 @@ public static class CarModelBuilder
         BuildDoors(model, shape, paint);
         BuildHoodAndTrunk(model, shape, paint);
         BuildBumpers(model, shape, paint);
-        BuildWheels(model, d);
+        BuildWheels(model, shape);
         BuildLightsAndMirrors(model, shape);
         BuildSpoilers(model, shape);
         if (police) BuildLightBar(model, shape);
@@ -94,7 +95,7 @@ public static class CarModelBuilder
         var d = s.D;
         var b = new MeshBuilder();
         float h = d.BeltHeight - d.Clearance;
-        b.AddRoundedBox(new Vector3(d.Width, h, d.Length), 0.13f, 34, Matrix4x4.CreateTranslation(0, d.Clearance + h / 2, 0));
+        b.AddRoundedBox(new Vector3(d.Width, h, d.Length), 0.13f, s.Cells(34), Matrix4x4.CreateTranslation(0, d.Clearance + h / 2, 0));
         b.Deform(s.Lower);
         b.Deform(s.CarveArches);
 
@@ -103,7 +104,7 @@ public static class CarModelBuilder
         {
             // The cargo box: a painted cabin behind the cab's windows.
             float front = d.CabinFront - 1.05f, rear = d.CabinRear;
-            b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2 + 0.06f, d.RoofHeight - d.BeltHeight + 0.04f, front - rear), 0.1f, 14,
+            b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2 + 0.06f, d.RoofHeight - d.BeltHeight + 0.04f, front - rear), 0.1f, s.Cells(14),
                 Matrix4x4.CreateTranslation(0, (d.RoofHeight + d.BeltHeight) / 2 - 0.01f, (front + rear) / 2));
             b.Deform(p => s.TaperCabin(p), upper);
         }
@@ -112,7 +113,7 @@ public static class CarModelBuilder
         int roof = b.VertexCount;
         var (rf, rr) = (d.CabinFront - d.FrontSlant, d.CabinRear + d.RearSlant);
         float topHalf = s.GlassHalfWidth * (1 - BodyShape.RoofTaper);
-        b.AddRoundedBox(new Vector3(topHalf * 2 + 0.08f, 0.07f, rf - rr + 0.08f), 0.03f, 10, Matrix4x4.CreateTranslation(0, d.RoofHeight + 0.02f, (rf + rr) / 2));
+        b.AddRoundedBox(new Vector3(topHalf * 2 + 0.08f, 0.07f, rf - rr + 0.08f), 0.03f, s.Cells(10), Matrix4x4.CreateTranslation(0, d.RoofHeight + 0.02f, (rf + rr) / 2));
         float px = s.GlassHalfWidth + 0.012f, pt = topHalf + 0.012f;
         foreach (var side in new[] { -1f, 1f })
         {
@@ -142,7 +143,7 @@ public static class CarModelBuilder
         var b = new MeshBuilder();
         float front = d.CabinFront, rear = d.Shape == CarShape.Van ? d.CabinFront - 1.05f : d.CabinRear;
         float h = d.RoofHeight - d.BeltHeight + 0.03f;
-        b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2, h, front - rear), 0.06f, 10,
+        b.AddRoundedBox(new Vector3(s.GlassHalfWidth * 2, h, front - rear), 0.06f, s.Cells(10),
             Matrix4x4.CreateTranslation(0, d.BeltHeight - 0.02f + h / 2, (front + rear) / 2));
         b.Deform(p => s.TaperCabin(p));
         return b.ToMesh(d.CarName + "Glass", smooth: true);
@@ -175,7 +176,7 @@ public static class CarModelBuilder
                 float zf = edges[k] - 0.01f, zr = edges[k + 1] + 0.01f;
                 var b = new MeshBuilder();
                 float x = side * (d.Width / 2 - 0.006f);
-                b.AddRoundedBox(new Vector3(0.045f, top - bottom, zf - zr), 0.02f, 14, Matrix4x4.CreateTranslation(x, (top + bottom) / 2, (zf + zr) / 2));
+                b.AddRoundedBox(new Vector3(0.045f, top - bottom, zf - zr), 0.02f, s.Cells(14), Matrix4x4.CreateTranslation(x, (top + bottom) / 2, (zf + zr) / 2));
                 // Handle.
                 b.AddRoundedBox(new Vector3(0.03f, 0.035f, 0.16f), 0.012f, 2, Matrix4x4.CreateTranslation(x + side * 0.03f, top - 0.12f, zr + 0.18f));
                 b.Deform(p => p with { X = p.X * s.WidthAt(p.Z) });
@@ -192,7 +193,7 @@ public static class CarModelBuilder
         {
             float z0 = d.CabinFront + 0.03f, z1 = d.Length / 2 - 0.12f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z1 - z0), 0.02f, 16, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
+            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z1 - z0), 0.02f, s.Cells(16), Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
             if (d.Shape == CarShape.Muscle)
                 b.AddRoundedBox(new Vector3(0.55f, 0.09f, 0.8f), 0.04f, 8, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.05f, z0 + 0.55f));
             b.Deform(s.Lower);
@@ -202,7 +203,7 @@ public static class CarModelBuilder
         {
             float z0 = d.CabinRear - 0.03f, z1 = -d.Length / 2 + 0.1f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z0 - z1), 0.02f, 16, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
+            b.AddRoundedBox(new Vector3(half * 2, 0.045f, z0 - z1), 0.02f, s.Cells(16), Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.008f, (z0 + z1) / 2));
             b.Deform(s.Lower);
             model.Trunk = Panel(model, "trunk", b, new Vector3(0, d.BeltHeight + 0.01f, d.CabinRear), paint, s);
         }
@@ -212,7 +213,7 @@ public static class CarModelBuilder
             float top = d.BeltHeight - d.DeckDrop - 0.03f, bottom = d.Clearance + (d.BeltHeight - d.Clearance) * 0.3f;
             float z = -d.Length / 2 - 0.012f;
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(half * 2 - 0.1f, top - bottom, 0.045f), 0.02f, 14, Matrix4x4.CreateTranslation(0, (top + bottom) / 2, z));
+            b.AddRoundedBox(new Vector3(half * 2 - 0.1f, top - bottom, 0.045f), 0.02f, s.Cells(14), Matrix4x4.CreateTranslation(0, (top + bottom) / 2, z));
             model.Trunk = Panel(model, "trunk", b, new Vector3(0, top, z), paint, s);
         }
     }
@@ -225,7 +226,7 @@ public static class CarModelBuilder
         {
             float z = (front ? 1 : -1) * (d.Length / 2 + 0.03f);
             var b = new MeshBuilder();
-            b.AddRoundedBox(new Vector3(d.Width * 0.96f, 0.24f, 0.22f), 0.08f, 18, Matrix4x4.CreateTranslation(0, y, z - (front ? 0.06f : -0.06f)));
+            b.AddRoundedBox(new Vector3(d.Width * 0.96f, 0.24f, 0.22f), 0.08f, s.Cells(18), Matrix4x4.CreateTranslation(0, y, z - (front ? 0.06f : -0.06f)));
             b.Deform(p => p with { X = p.X * (1 - 0.05f * MathF.Pow(MathF.Abs(p.X) / (d.Width / 2), 4) ) });
             // Dark trim in the same mesh, darkened by its vertex colour whatever the paint: the grille on the
             // nose, the number plate recess at the back.
@@ -242,11 +243,12 @@ public static class CarModelBuilder
 
     // ---- wheels ----
 
-    static void BuildWheels(CarModel model, CarDesign d)
+    static void BuildWheels(CarModel model, BodyShape s)
     {
+        var d = s.D;
         float r = d.WheelRadius, w = d.WheelWidth;
         var tyre = new MeshBuilder();
-        tyre.AddTube(r, r, w, 22, 2, false, Matrix4x4.CreateRotationZ(MathF.PI / 2));
+        tyre.AddTube(r, r, w, s.Cells(22), 2, false, Matrix4x4.CreateRotationZ(MathF.PI / 2));
         // Round the shoulders of the tread a little.
         tyre.Deform(p =>
         {
@@ -255,8 +257,8 @@ public static class CarModelBuilder
             return new Vector3(p.X, 0, 0) + new Vector3(0, radial.X, radial.Y) * (1 - 0.06f * t * t * t);
         });
         // Sidewalls: flat rings facing out of each side (the turned tube's +Y points to -X).
-        tyre.AddTube(r * 0.62f, r * 0.94f, 0.001f, 22, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(w / 2, 0, 0));
-        tyre.AddTube(r * 0.94f, r * 0.62f, 0.001f, 22, 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-w / 2, 0, 0));
+        tyre.AddTube(r * 0.62f, r * 0.94f, 0.001f, s.Cells(22), 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(w / 2, 0, 0));
+        tyre.AddTube(r * 0.94f, r * 0.62f, 0.001f, s.Cells(22), 1, false, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-w / 2, 0, 0));
         var tyreMesh = tyre.ToMesh(d.CarName + "Tyre", smooth: true);
 
         // One mesh per rim style holds the tyre too (one draw per wheel); vertex colours tell rubber from metal.
@@ -441,9 +443,12 @@ public static class CarModelBuilder
         public readonly CarDesign D;
         public readonly float GlassHalfWidth, DoorFront, DoorRear, DoorSplit;
 
-        public BodyShape(CarDesign d)
+        readonly float detail;
+
+        public BodyShape(CarDesign d, float detail)
         {
             D = d;
+            this.detail = Math.Clamp(detail, 0.1f, 2f);
             GlassHalfWidth = d.Width / 2 - 0.1f;
             float arch = ArchRadius;
             DoorFront = MathF.Min(d.CabinFront + 0.05f, d.Wheelbase / 2 - arch - 0.05f);
@@ -451,6 +456,9 @@ public static class CarModelBuilder
             if (d.Shape == CarShape.Van) DoorRear = MathF.Max(DoorRear, d.CabinFront - 1.05f);
             DoorSplit = (DoorFront + DoorRear) / 2 + 0.05f;
         }
+
+        /// <summary>A cell or segment count scaled by the model's detail.</summary>
+        public int Cells(int full) => Math.Max(full < 8 ? 2 : 6, (int)MathF.Round(full * detail));
 
         float ArchRadius => D.WheelRadius + 0.07f;
 

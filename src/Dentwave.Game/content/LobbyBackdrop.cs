@@ -32,7 +32,7 @@ public static class LobbyBackdrop
 
         for (int k = 0; k < 4; k++)
         {
-            var car = CarModelBuilder.Build(CarDesigns.Cars[(k * 2 + 1) % CarDesigns.Cars.Count], "ParkedCar" + k).Root;
+            var car = CarModelBuilder.Build(CarDesigns.Cars[(k * 2 + 1) % CarDesigns.Cars.Count], "ParkedCar" + k, detail: 0.6f).Root;
             car.Transform.LocalPosition = new Vector3(-9 + k * 6, 0, 18);
             car.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 90 + (k % 2) * 180, 0);
             car.SetParent(root, keepWorldPose: false);
