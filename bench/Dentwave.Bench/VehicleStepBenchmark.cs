@@ -13,6 +13,10 @@ public class VehicleStepBenchmark
     const float Dt = 1f / 60f;
     Runtime runtime = null!;
 
+    /// <summary>Hot pursuit: every police car carries its 120 m trigger sphere.</summary>
+    [Params(false, true)]
+    public bool PursuitTriggers;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -29,6 +33,12 @@ public class VehicleStepBenchmark
             ai.WideRayLength = 15f;
             ai.TightRayLength = 18f;
             ai.SmoothSteering = false;
+            if (PursuitTriggers)
+            {
+                var sphere = ai.SceneObject.AddComponent<SphereCollider>();
+                sphere.Radius = 120f;
+                sphere.IsTrigger = true;
+            }
         }
         for (int i = 0; i < 300; i++) runtime.Tick(Dt);
     }

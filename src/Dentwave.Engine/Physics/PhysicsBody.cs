@@ -30,6 +30,12 @@ internal sealed class PhysicsBody
 
     readonly Dictionary<Collider, List<RigidBodyShape>> shapesOf = new();
 
+    /// <summary>
+    /// Trigger shapes, placed in the body's frame but kept out of Jitter: they push nothing, weigh nothing, and a
+    /// 120 m sphere in Jitter's tree would be re-paired with every ground triangle each step.
+    /// </summary>
+    public readonly List<(Collider collider, RigidBodyShape shape)> Triggers = new();
+
     public PhysicsBody(PhysicsWorld world, SceneObject owner, Rigidbody? component)
     {
         World = world;
@@ -72,24 +78,29 @@ internal sealed class PhysicsBody
         ShapesDirty = false;
         foreach (var list in shapesOf.Values) foreach (var s in list) World.ForgetShape(s);
         shapesOf.Clear();
+        Triggers.Clear();
         if (Body.Shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var ownerRot = Owner.Transform.Rotation;
         var ownerPos = Owner.Transform.Position;
         var invOwner = Quaternion.Inverse(ownerRot);
         var parts = new List<(Collider c, RigidBodyShape raw, Vector3 pos, Quaternion rot)>();
+        var triggerParts = new List<(Collider c, RigidBodyShape raw, Vector3 pos, Quaternion rot)>();
         var triangles = new List<(Collider c, TriangleMesh mesh)>();
         float friction = 0f, restitution = 0f;
 
         foreach (var c in Colliders)
         {
-            friction = MathF.Max(friction, c.Friction);
-            restitution = MathF.Max(restitution, c.Bounciness);
             c.builtTrigger = c.IsTrigger;
             c.builtLayer = c.SceneObject.Layer & 31;
+            if (!c.IsTrigger)
+            {
+                friction = MathF.Max(friction, c.Friction);
+                restitution = MathF.Max(restitution, c.Bounciness);
+            }
             var t = c.Transform;
             var scale = t.LossyScale;
-            if (c is MeshCollider mc && mc.UsesTriangles(this))
+            if (!c.IsTrigger && c is MeshCollider mc && mc.UsesTriangles(this))
             {
                 if (c.SceneObject != Owner) Log.Warn($"triangle mesh collider on '{c.Name}' belongs to '{Owner.Name}': it is kept in that object's frame");
                 var tm = mc.CreateTriangles(scale);
@@ -100,7 +111,7 @@ internal sealed class PhysicsBody
             if (raw == null) continue;
             var rot = Quaternion.Normalize(Quaternion.Concatenate(t.Rotation, invOwner));
             var pos = Vector3.Transform(t.Position - ownerPos, invOwner) + Vector3.Transform(c.Center * scale, rot);
-            parts.Add((c, raw, pos, rot));
+            (c.IsTrigger ? triggerParts : parts).Add((c, raw, pos, rot));
         }
 
         if (Component != null)
@@ -126,6 +137,7 @@ internal sealed class PhysicsBody
             Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             Remember(c, shape);
         }
+        foreach (var (c, raw, pos, rot) in triggerParts) Triggers.Add((c, Place(c, raw, pos - Com, rot)));
         foreach (var (c, mesh) in triangles)
         {
             var list = new List<RigidBodyShape>(mesh.Indices.Length);
@@ -134,7 +146,7 @@ internal sealed class PhysicsBody
             foreach (var s in list) Remember(c, s);
         }
 
-        Body.Friction = friction;
+        Body.Friction = friction > 0f ? friction : 0.5f;
         Body.Restitution = restitution;
         Component?.ApplyMass();
         PlaceFromTransform();
@@ -144,7 +156,7 @@ internal sealed class PhysicsBody
     public void ReplaceShape(MeshCollider c)
     {
         // Scenery meshes are rebuilt whole before the next step (slow, and rare).
-        if (ShapesDirty || c.UsesTriangles(this) || !shapesOf.TryGetValue(c, out var old)) { ShapesDirty = true; return; }
+        if (ShapesDirty || c.IsTrigger || c.UsesTriangles(this) || !shapesOf.TryGetValue(c, out var old)) { ShapesDirty = true; return; }
         var raw = c.CreateShape(c.Transform.LossyScale);
         if (raw == null) return;
         var invOwner = Quaternion.Inverse(Owner.Transform.Rotation);
@@ -175,5 +187,6 @@ internal sealed class PhysicsBody
     {
         foreach (var list in shapesOf.Values) foreach (var s in list) World.ForgetShape(s);
         shapesOf.Clear();
+        Triggers.Clear();
     }
 }

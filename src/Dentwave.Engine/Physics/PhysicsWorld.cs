@@ -29,7 +29,6 @@ public sealed class PhysicsWorld
     readonly HashSet<(ulong, ulong)> ignoredPairs = new();
     bool pairRulesChanged;
     readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> pairFilter;
-    readonly ContactFilter contactFilter;
 
     // Contacts: shape-pair arbiters alive per body pair, and the touches that began in this step.
     readonly Dictionary<(ulong, ulong), int> touching = new();
@@ -53,8 +52,8 @@ public sealed class PhysicsWorld
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         pairFilter = PairFilter;
         Jitter.DynamicTree.Filter = pairFilter;
-        contactFilter = new ContactFilter(this);
-        Jitter.NarrowPhaseFilter = contactFilter;
+        // Jitter's own filter smooths the ground's triangle edges (without it a sliding box snags).
+        Jitter.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         Jitter.PostSubStep += PostSubStep;
         rayPre = RayPre;
         sweepPre = SweepPre;
@@ -99,7 +98,6 @@ public sealed class PhysicsWorld
 
     int queryMask;
     RigidBody? queryIgnore;
-    bool queryTriggers;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
 
@@ -112,21 +110,44 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (!CheckQuery(origin, direction, maxDistance, out var dir)) return false;
-        queryMask = layerMask; queryIgnore = ignore?.body?.Body; queryTriggers = hitTriggers;
-        if (!Jitter.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
-        if (OwnerOf(proxy) is not Collider c) return false;
-        hit = new RaycastHit(origin + dir * lambda, ToV(normal), lambda, c);
-        return true;
+        queryMask = layerMask; queryIgnore = ignore?.body?.Body;
+        bool found = Jitter.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda)
+            && OwnerOf(proxy) is not null;
+        if (found) hit = new RaycastHit(origin + dir * lambda, ToV(normal), lambda, OwnerOf(proxy)!);
+        if (hitTriggers && RaycastTriggers(origin, dir, found ? lambda : maxDistance, out var trigger)) { hit = trigger; found = true; }
+        return found;
     }
 
-    /// <summary>Sweeps a sphere along a direction; the hit point is where the sphere first touches.</summary>
+    bool RaycastTriggers(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        bool found = false;
+        float best = maxDistance;
+        var o = ToJ(origin); var d = ToJ(dir);
+        foreach (var pb in bodies)
+        {
+            if (pb.Triggers.Count == 0 || pb.Body == queryIgnore) continue;
+            var pos = pb.Body.Position; var ori = pb.Body.Orientation;
+            foreach (var (c, shape) in pb.Triggers)
+            {
+                if ((queryMask & (1 << c.builtLayer)) == 0) continue;
+                if (!NarrowPhase.RayCast(shape, ori, pos, o, d, out float lambda, out var normal) || lambda > best) continue;
+                best = lambda;
+                hit = new RaycastHit(origin + dir * lambda, ToV(normal), lambda, c);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Sweeps a sphere along a direction; the hit point is where the sphere first touches. Triggers are not hit.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = AllLayers, Rigidbody? ignore = null, bool hitTriggers = false)
+        int layerMask = AllLayers, Rigidbody? ignore = null)
     {
         hit = default;
         if (!float.IsFinite(radius) || radius <= 0f) throw new ArgumentException($"sphere cast radius must be positive, got {radius}");
         if (!CheckQuery(origin, direction, maxDistance, out var dir)) return false;
-        queryMask = layerMask; queryIgnore = ignore?.body?.Body; queryTriggers = hitTriggers;
+        queryMask = layerMask; queryIgnore = ignore?.body?.Body;
         var o = ToJ(origin); var d = ToJ(dir);
         if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
         if (OwnerOf(proxy) is not Collider c) return false;
@@ -151,7 +172,6 @@ public sealed class PhysicsWorld
     bool Accept(IDynamicTreeProxy proxy)
     {
         if (proxy is not IOwnedShape { Owner: var c }) return false;
-        if (c.builtTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << c.builtLayer)) == 0) return false;
         return queryIgnore == null || ((RigidBodyShape)proxy).RigidBody != queryIgnore;
     }
@@ -338,7 +358,6 @@ public sealed class PhysicsWorld
         BuildJoints();
         if (pairRulesChanged) { pairRulesChanged = false; Jitter.DynamicTree.Filter = pairFilter; }
 
-        triggerNow.Clear();
         Jitter.Step(dt, multiThread: false);
 
         WriteToTransforms();
@@ -518,21 +537,88 @@ public sealed class PhysicsWorld
         triggerNow[key] = (a, b);
     }
 
+    /// <summary>
+    /// Finds what overlaps each trigger after the step and turns changes into enter and leave. A trigger meets
+    /// moving bodies and other triggers; static scenery meets only moving things.
+    /// </summary>
     void CheckTriggers()
     {
+        triggerNow.Clear();
+        foreach (var host in bodies)
+        {
+            if (host.Triggers.Count == 0) continue;
+            var hostPos = host.Body.Position; var hostOri = host.Body.Orientation;
+            foreach (var (trigger, shape) in host.Triggers)
+            {
+                shape.CalculateBoundingBox(hostOri, hostPos, out var box);
+                uint meets = layerCollides[trigger.builtLayer];
+                float radius = SphereRadius(shape);
+                JVector centre = default;
+                if (radius > 0f) { shape.GetCenter(out var local); centre = hostPos + JVector.Transform(local, hostOri); }
+                foreach (var other in bodies)
+                {
+                    if (other == host) continue;
+                    bool otherMoves = !other.IsStatic;
+                    if (!otherMoves && host.IsStatic) continue;
+                    var otherPos = other.Body.Position; var otherOri = other.Body.Orientation;
+                    if (otherMoves)
+                        foreach (var s in other.Body.Shapes)
+                        {
+                            if (s is not IOwnedShape { Owner: var c } || (meets & (1u << c.builtLayer)) == 0) continue;
+                            var sb = s.WorldBoundingBox;
+                            if (!Overlaps(box, sb)) continue;
+                            // Spheres settle most pairs on the box alone: wholly inside, or clear of it.
+                            if (radius > 0f)
+                            {
+                                if (FarthestSquared(centre, sb) <= radius * radius) { RecordTrigger(trigger, c); continue; }
+                                if (NearestSquared(centre, sb) > radius * radius) continue;
+                            }
+                            if (NarrowPhase.Overlap(shape, s, hostOri, otherOri, hostPos, otherPos)) RecordTrigger(trigger, c);
+                        }
+                    // Trigger against trigger: each pair once.
+                    if (other.Triggers.Count == 0 || (!otherMoves && host.IsStatic)) continue;
+                    foreach (var (otherTrigger, otherShape) in other.Triggers)
+                    {
+                        if (otherTrigger.id <= trigger.id || (meets & (1u << otherTrigger.builtLayer)) == 0) continue;
+                        otherShape.CalculateBoundingBox(otherOri, otherPos, out var ob);
+                        if (!Overlaps(box, ob)) continue;
+                        if (NarrowPhase.Overlap(shape, otherShape, hostOri, otherOri, hostPos, otherPos)) RecordTrigger(trigger, otherTrigger);
+                    }
+                }
+            }
+        }
         foreach (var (key, pair) in triggerNow)
             if (!triggerLast.ContainsKey(key)) triggerEvents.Add((pair.Item1, pair.Item2, true));
         foreach (var (key, pair) in triggerLast)
-        {
-            if (triggerNow.ContainsKey(key)) continue;
-            var (a, b) = pair;
-            if (a.body == null || b.body == null) continue;
-            // Sleeping bodies are not tested: a resting box stays inside its trigger.
-            if (!a.body.Body.IsActive && !b.body.Body.IsActive) { triggerNow[key] = pair; continue; }
-            triggerEvents.Add((a, b, false));
-        }
+            if (!triggerNow.ContainsKey(key)) triggerEvents.Add((pair.Item1, pair.Item2, false));
         (triggerLast, triggerNow) = (triggerNow, triggerLast);
     }
+
+    static float SphereRadius(RigidBodyShape s) => s switch
+    {
+        SphereShape sphere => sphere.Radius,
+        TransformedShape { OriginalShape: SphereShape sphere } => sphere.Radius,
+        _ => 0f,
+    };
+
+    static float FarthestSquared(in JVector p, in JBoundingBox b)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X - b.Min.X), MathF.Abs(p.X - b.Max.X));
+        float dy = MathF.Max(MathF.Abs(p.Y - b.Min.Y), MathF.Abs(p.Y - b.Max.Y));
+        float dz = MathF.Max(MathF.Abs(p.Z - b.Min.Z), MathF.Abs(p.Z - b.Max.Z));
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    static float NearestSquared(in JVector p, in JBoundingBox b)
+    {
+        float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
+        float dy = MathF.Max(0f, MathF.Max(b.Min.Y - p.Y, p.Y - b.Max.Y));
+        float dz = MathF.Max(0f, MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z));
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     void DropTriggerPairs(Collider c)
     {
@@ -544,31 +630,9 @@ public sealed class PhysicsWorld
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
         if (a is not IOwnedShape { Owner: var ca } || b is not IOwnedShape { Owner: var cb }) return true;
         if ((layerCollides[ca.builtLayer] & (1u << cb.builtLayer)) == 0) return false;
-        if (ca.builtTrigger || cb.builtTrigger)
-        {
-            // Triggers look for things that move, not for the ground's triangles.
-            if (a is OwnedTriangle || b is OwnedTriangle) return false;
-            if (ca.body?.IsStatic == true && cb.body?.IsStatic == true) return false;
-        }
         if (ignoredPairs.Count > 0 && a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != null && sb.RigidBody != null
             && ignoredPairs.Contains(PairKey(sa.RigidBody, sb.RigidBody))) return false;
         return true;
-    }
-
-    /// <summary>Turns trigger overlaps into records instead of contacts, and keeps Jitter's smoothing of mesh edges.</summary>
-    sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
-    {
-        readonly TriangleEdgeCollisionFilter edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is IOwnedShape { Owner: var ca } && shapeB is IOwnedShape { Owner: var cb } && (ca.builtTrigger || cb.builtTrigger))
-            {
-                world.RecordTrigger(ca, cb);
-                return false;
-            }
-            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
     }
 
     // ---- callbacks ----

@@ -96,4 +96,35 @@ public class QueryTests
         f.Frames(2);
         Assert.Single(log.Triggers, "enter player");
     }
+
+    [Fact]
+    public void A_trigger_weighs_nothing_and_a_body_asleep_inside_it_stays_inside()
+    {
+        var f = new PhysicsFixture();
+        f.MeshGround();
+        var plain = f.Box("plain", new Vector3(-5, 3, 0), new Vector3(2, 1, 4), 1300f);
+        var sensing = f.Box("sensing", new Vector3(5, 3, 0), new Vector3(2, 1, 4), 1300f);
+        var sphere = sensing.AddComponent<SphereCollider>();
+        sphere.Radius = 120f;
+        sphere.IsTrigger = true;
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        f.Frames(1);
+        foreach (var o in new[] { plain, sensing }) o.GetComponent<Rigidbody>()!.AddAngularImpulse(new Vector3(0, 2000f, 0));
+        f.Frames(1);
+        float a = plain.GetComponent<Rigidbody>()!.AngularVelocity.Y, b = sensing.GetComponent<Rigidbody>()!.AngularVelocity.Y;
+        Assert.True(a > 0.1f);
+        Assert.InRange(b, a * 0.99f, a * 1.01f);
+
+        var g = new PhysicsFixture();
+        g.MeshGround();
+        var zone = g.Runtime.CreateObject("zone", new Vector3(0.3f, 1, 0.2f));
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6, 2, 6);
+        box.IsTrigger = true;
+        var log = zone.AddComponent<Recorder>();
+        var crate = g.Box("crate", new Vector3(0.3f, 0.6f, 0.2f), Vector3.One, 10f);
+        g.Run(5f);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.Equal(new[] { "enter crate" }, log.Triggers);
+    }
 }
