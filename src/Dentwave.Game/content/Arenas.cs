@@ -149,7 +149,7 @@ public static class Arenas
         scene.Environment.AmbientColor = t.Ambient;
         var root = scene.Create(t.Name);
         var a = new ArenaLayout { Root = root };
-        var floor = StageKit.Ground(root, "Ground", new Vector2(t.Half * 2, t.Half * 2), t.Floor, 0.08f);
+        var floor = StageKit.Ground(root, "Ground", new Vector2(t.Half * 2, t.Half * 2), t.Floor, 0.2f);
         if (iceFriction) floor.GetComponent<Dentwave.Engine.Physics.BoxCollider>()!.Friction = 0.15f;
         // The land round the arena, a little lower so the two never fight for the same pixels.
         var outside = root.CreateChild("Surroundings");

@@ -25,7 +25,11 @@ public sealed class CarModel
     public List<SceneObject> Spoilers { get; } = new();
     /// <summary>Small parts that move as a whole when the car is hit: lights, mirrors, spoiler mount, light bar.</summary>
     public List<SceneObject> DentNodes { get; } = new();
-    /// <summary>The painted panels whose meshes dent: body, doors, hood, trunk, bumpers.</summary>
+    /// <summary>
+    /// The painted panels whose meshes dent: body, doors, hood, trunk, bumpers. The body is aligned with the car;
+    /// the hinged panels are in <see cref="CarModelBuilder.PanelFrame"/>, so a push given in the car's frame must be
+    /// turned into a panel's frame before it moves that panel's vertices.
+    /// </summary>
     public List<MeshRenderer> DentMeshes { get; } = new();
     public SceneObject? LightBar { get; set; }
 }
