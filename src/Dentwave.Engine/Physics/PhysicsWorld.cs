@@ -23,6 +23,9 @@ public sealed class PhysicsWorld
     internal readonly World Jitter;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> childBodies = new();
+    // Moving bodies, parents before children, as last placed after a step.
+    readonly List<PhysicsBody> ordered = new();
+    bool[] movedByCode = new bool[64];
     readonly List<Joint> joints = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
@@ -397,30 +400,37 @@ public sealed class PhysicsWorld
     static bool SamePose(Vector3 p, Quaternion r, Vector3 wp, Quaternion wr)
     {
         float tol = 1e-4f * (1f + MathF.Max(MathF.Abs(wp.X), MathF.Max(MathF.Abs(wp.Y), MathF.Abs(wp.Z))));
-        return Vector3.DistanceSquared(p, wp) <= tol * tol && MathF.Abs(Quaternion.Dot(r, wr)) > 1f - 1e-7f;
+        return Vector3.DistanceSquared(p, wp) <= tol * tol && MathF.Abs(Quaternion.Dot(r, wr)) > 1f - 1e-6f;
     }
 
     void WriteToTransforms()
     {
+        ordered.Clear();
         childBodies.Clear();
         foreach (var pb in bodies)
         {
             if (pb.Component == null || pb.Component.BodyType == BodyType.Static) continue;
             if (pb.Owner.Parent != null) { childBodies.Add(pb); continue; }
-            Write(pb);
+            ordered.Add(pb);
         }
-        if (childBodies.Count == 0) return;
         // Parents first, so a child body's world pose is set against its parent's new pose.
-        childBodies.Sort(static (a, b) => Depth(a.Owner).CompareTo(Depth(b.Owner)));
-        foreach (var pb in childBodies) Write(pb);
+        if (childBodies.Count > 0)
+        {
+            childBodies.Sort(static (a, b) => Depth(a.Owner).CompareTo(Depth(b.Owner)));
+            ordered.AddRange(childBodies);
+        }
+        foreach (var pb in ordered)
+        {
+            pb.ReadPose(out var p, out var r);
+            pb.CurPos = p; pb.CurRot = r;
+            Place(pb, p, r);
+        }
 
         static int Depth(SceneObject o) { int d = 0; for (var p = o.Parent; p != null; p = p.Parent) d++; return d; }
     }
 
-    static void Write(PhysicsBody pb)
+    static void Place(PhysicsBody pb, Vector3 p, Quaternion r)
     {
-        pb.ReadPose(out var p, out var r);
-        pb.CurPos = p; pb.CurRot = r;
         var t = pb.Owner.Transform;
         t.Position = p;
         t.Rotation = r;
@@ -429,33 +439,37 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Puts the drawing pose, blended between the last two steps, into interpolated bodies' transforms.</summary>
-    internal void ApplyInterpolation()
-    {
-        float f = InterpolationFactor;
-        foreach (var pb in bodies)
-        {
-            if (pb.Component is not { Interpolate: true, BodyType: BodyType.Dynamic }) continue;
-            var t = pb.Owner.Transform;
-            if (!SamePose(t.Position, t.Rotation, pb.WrittenPos, pb.WrittenRot)) continue; // moved by code: leave it
-            t.Position = Vector3.Lerp(pb.PrevPos, pb.CurPos, f);
-            t.Rotation = Quaternion.Slerp(pb.PrevRot, pb.CurRot, f);
-            pb.WrittenPos = t.Position;
-            pb.WrittenRot = t.Rotation;
-        }
-    }
+    internal void ApplyInterpolation() => PlacePoses(drawn: true);
 
     /// <summary>Before the frame's components run, interpolated bodies show their true pose again.</summary>
-    void RestoreStepPoses()
+    void RestoreStepPoses() => PlacePoses(drawn: false);
+
+    /// <summary>
+    /// Moves interpolated bodies between their drawn and their true pose. Which bodies code has moved meanwhile
+    /// is settled before anything moves; with bodies inside bodies (a car's doors) every body is placed again,
+    /// parents first, so a child does not drift with its parent's blend.
+    /// </summary>
+    void PlacePoses(bool drawn)
     {
-        foreach (var pb in bodies)
+        int n = ordered.Count;
+        if (n == 0) return;
+        bool nested = childBodies.Count > 0;
+        if (movedByCode.Length < n) movedByCode = new bool[Math.Max(n, movedByCode.Length * 2)];
+        for (int i = 0; i < n; i++)
         {
-            if (pb.Component is not { Interpolate: true, BodyType: BodyType.Dynamic }) continue;
+            var pb = ordered[i];
             var t = pb.Owner.Transform;
-            if (!SamePose(t.Position, t.Rotation, pb.WrittenPos, pb.WrittenRot)) continue;
-            t.Position = pb.CurPos;
-            t.Rotation = pb.CurRot;
-            pb.WrittenPos = t.Position;
-            pb.WrittenRot = t.Rotation;
+            movedByCode[i] = pb.Removed || (nested || pb.Component!.Interpolate) && !SamePose(t.Position, t.Rotation, pb.WrittenPos, pb.WrittenRot);
+        }
+        float f = InterpolationFactor;
+        for (int i = 0; i < n; i++)
+        {
+            var pb = ordered[i];
+            if (movedByCode[i]) continue;
+            bool blend = drawn && pb.Component!.Interpolate && pb.Component.BodyType == BodyType.Dynamic;
+            if (!blend && !nested && !pb.Component!.Interpolate) continue;
+            if (blend) Place(pb, Vector3.Lerp(pb.PrevPos, pb.CurPos, f), Quaternion.Slerp(pb.PrevRot, pb.CurRot, f));
+            else Place(pb, pb.CurPos, pb.CurRot);
         }
     }
 

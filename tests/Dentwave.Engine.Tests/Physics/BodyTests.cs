@@ -162,6 +162,36 @@ public class BodyTests
         Assert.True(carBody.HasHingeJoint == false);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_child_body_stays_with_its_parent_when_either_is_drawn_between_steps(bool carBlends, bool doorBlends)
+    {
+        var f = new PhysicsFixture();
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        var car = f.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1, 4), 1200f);
+        var door = car.CreateChild("door");
+        door.Transform.LocalPosition = new Vector3(1.05f, 0, 0);
+        door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.8f, 1.2f);
+        var doorBody = door.AddComponent<Rigidbody>();
+        doorBody.Mass = 20f;
+        door.AddComponent<FixedJoint>().ConnectedBody = car.GetComponent<Rigidbody>();
+        var carBody = car.GetComponent<Rigidbody>()!;
+        carBody.Interpolate = carBlends;
+        doorBody.Interpolate = doorBlends;
+        carBody.Velocity = new Vector3(0, 0, 20);
+        carBody.AngularVelocity = new Vector3(0, 1f, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            f.Runtime.Tick(PhysicsFixture.Dt * 1.5f); // one or two steps a frame, drawn part way
+            var local = car.Transform.InverseTransformPoint(door.Transform.Position);
+            var held = Vector3.Transform(doorBody.Position - carBody.Position, Quaternion.Inverse(carBody.Rotation));
+            Assert.True(Vector3.Distance(held, new Vector3(1.05f, 0, 0)) < 0.03f, $"frame {i}: door held at {held} of the car");
+            if (carBlends == doorBlends) Assert.True(Vector3.Distance(local, new Vector3(1.05f, 0, 0)) < 0.03f, $"frame {i}: door drawn at {local} of the car");
+        }
+    }
+
     [Fact]
     public void A_body_knows_whether_it_still_has_a_hinge()
     {
