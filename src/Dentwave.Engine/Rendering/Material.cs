@@ -14,6 +14,8 @@ public sealed class Texture2D
     /// <summary>Set by a renderer for pictures it drew itself (render targets); Pixels are then unused.</summary>
     public object? GpuHandle { get; set; }
     public bool Repeat { get; set; } = true;
+    /// <summary>Blends between picture sizes (trilinear). Soft sprites do without: on a software GPU it halves their sampling cost.</summary>
+    public bool BlendMipLevels { get; set; } = true;
 
     public Texture2D(int width, int height, string name = "texture")
     {

@@ -26,7 +26,7 @@ public static class ParticleAtlas
     static Texture2D Make()
     {
         int size = Cell * Variants;
-        var t = new Texture2D(size, size, "particles") { Repeat = false };
+        var t = new Texture2D(size, size, "particles") { Repeat = false, BlendMipLevels = false };
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < Variants; col++)
                 Paint(t, (ParticleShape)row, col);

@@ -46,6 +46,8 @@ sealed class ParticleDrawer
             var live = e.Live;
             for (int i = 0; i < live.Length; i++)
             {
+                // Fully faded sprites would cost pixels and show nothing.
+                if (live[i].Color.A < 0.004f) continue;
                 var pos = local ? Vector3.Transform(live[i].Position, toWorld) : live[i].Position;
                 float depth = Vector3.Dot(pos - view.Eye, forward);
                 if (depth < 0.05f - live[i].Size) continue;

@@ -217,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 g.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             Raylib.GenTextureMipmaps(ref g.Texture);
-            Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(g.Texture, t.BlendMipLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = t.Version;
             textures[t] = g;
