@@ -164,15 +164,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetCullFace(0); // cull the faces that reach the screen counter-clockwise: ours are clockwise
 
         var frustum = new Frustum(view * proj);
+        float pixelsPerUnit = height / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad / 2f));
+        float minPixels = QualityLevel switch { <= 0 => 2.5f, 1 => 1.5f, _ => 0.75f };
         transparent.Clear();
         opaque.Clear();
         foreach (var r in runtime.FindComponents<MeshRenderer>())
         {
             if (!r.Enabled || !r.Visible || r.Mesh == null || r.Mesh.VertexCount == 0) continue;
             var model = r.Transform.LocalToWorld;
-            if (!frustum.Intersects(r.Mesh.Bounds, model)) continue;
+            var (center, radius) = Frustum.WorldSphere(r.Mesh.Bounds, model);
+            if (!frustum.Intersects(center, radius)) continue;
+            float dist = Vector3.DistanceSquared(center, eye);
+            // Parts a pixel or two across (mirrors, lamps, far trees) cost a whole draw each on software GL.
+            if (radius * radius * pixelsPerUnit * pixelsPerUnit < minPixels * minPixels * dist) continue;
             var mat = r.SharedMaterials[0];
-            float dist = Vector3.DistanceSquared(Vector3.Transform(r.Mesh.Bounds.Center, model), eye);
             (mat.Transparent ? transparent : opaque).Add((r, model, dist));
         }
         // Near first: hidden pixels then fail the depth test before the costly lighting runs.
@@ -377,14 +382,18 @@ readonly struct Frustum
         };
     }
 
-    public bool Intersects(Bounds local, Matrix4x4 model)
+    /// <summary>A sphere round a mesh's bounds after the model's scale and turn.</summary>
+    public static (Vector3 Center, float Radius) WorldSphere(Bounds local, Matrix4x4 model)
     {
-        var c = Vector3.Transform(local.Center, model);
         var e = local.Extents;
-        // Radius of the box after the model's scale and turn.
         var r = new Vector3(model.M11, model.M12, model.M13).Length() * e.X
               + new Vector3(model.M21, model.M22, model.M23).Length() * e.Y
               + new Vector3(model.M31, model.M32, model.M33).Length() * e.Z;
+        return (Vector3.Transform(local.Center, model), r);
+    }
+
+    public bool Intersects(Vector3 c, float r)
+    {
         foreach (var p in planes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);
