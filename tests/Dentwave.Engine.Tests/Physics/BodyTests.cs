@@ -138,19 +138,26 @@ public class BodyTests
         return Mesh.Create("cube", v.ToArray(), t);
     }
 
+    /// <summary>A car body with a door: a child object with its own body, welded to the car.</summary>
+    static (SceneObject car, SceneObject door) CarWithWeldedDoor(PhysicsFixture f)
+    {
+        var car = f.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1, 4), 1200f);
+        var door = car.CreateChild("door");
+        door.Transform.LocalPosition = new Vector3(1.05f, 0, 0);
+        door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.8f, 1.2f);
+        door.AddComponent<Rigidbody>().Mass = 20f;
+        door.AddComponent<FixedJoint>().ConnectedBody = car.GetComponent<Rigidbody>();
+        return (car, door);
+    }
+
     [Fact]
     public void A_child_body_welded_to_a_moving_parent_moves_with_it()
     {
         var f = new PhysicsFixture();
         f.MeshGround();
-        var car = f.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1, 4), 1200f);
-        var door = car.CreateChild("door");
-        door.Transform.LocalPosition = new Vector3(1.05f, 0, 0);
-        door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.8f, 1.2f);
-        var doorBody = door.AddComponent<Rigidbody>();
-        doorBody.Mass = 20f;
-        door.AddComponent<FixedJoint>().ConnectedBody = car.GetComponent<Rigidbody>();
+        var (car, door) = CarWithWeldedDoor(f);
         var carBody = car.GetComponent<Rigidbody>()!;
+        var doorBody = door.GetComponent<Rigidbody>()!;
         carBody.Velocity = new Vector3(0, 0, 5);
 
         f.Run(2f);
@@ -170,14 +177,9 @@ public class BodyTests
     {
         var f = new PhysicsFixture();
         f.Runtime.Physics.Gravity = Vector3.Zero;
-        var car = f.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1, 4), 1200f);
-        var door = car.CreateChild("door");
-        door.Transform.LocalPosition = new Vector3(1.05f, 0, 0);
-        door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.8f, 1.2f);
-        var doorBody = door.AddComponent<Rigidbody>();
-        doorBody.Mass = 20f;
-        door.AddComponent<FixedJoint>().ConnectedBody = car.GetComponent<Rigidbody>();
+        var (car, door) = CarWithWeldedDoor(f);
         var carBody = car.GetComponent<Rigidbody>()!;
+        var doorBody = door.GetComponent<Rigidbody>()!;
         carBody.Interpolate = carBlends;
         doorBody.Interpolate = doorBlends;
         carBody.Velocity = new Vector3(0, 0, 20);
