@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
 using Dentwave.Game.data;
@@ -50,6 +51,24 @@ public static class CarTemplates
         AddTuning(model);
     }
 
+    /// <summary>Smoke and fire from the engine bay, hidden until `carControl` shows them; sparks on hard hits.</summary>
+    static void AddDamageEffects(CarModel model, carControl car)
+    {
+        var d = model.Design;
+        var bay = new Vector3(0, d.BeltHeight, (d.CabinFront + d.Length * 0.5f) * 0.5f);
+        car.smoke = Hidden(ParticleEffects.Smoke(model.Root, bay + new Vector3(0, 0.15f, 0)));
+        car.fire = Hidden(ParticleEffects.Fire(model.Root, bay));
+        var sparks = ParticleEffects.Sparks(model.Root, Vector3.Zero);
+        sparks.Spread = 65f;
+        model.Root.AddComponent<HitSparks>().sparks = sparks;
+    }
+
+    static SceneObject Hidden(ParticleEmitter effect)
+    {
+        effect.SceneObject.SetActive(false);
+        return effect.SceneObject;
+    }
+
     // Only its length matters: a non-empty list marks a paint item.
     static readonly Material[] PaintMarker = { new Material(Color.White, "paintItem") };
 
@@ -57,6 +76,7 @@ public static class CarTemplates
     static void AddTuning(CarModel model)
     {
         var car = model.Root.AddComponent<carControl>();
+        AddDamageEffects(model, car);
         car.carName = model.Design.CarName;
         car.body = model.Body;
         car.leftDoors = model.LeftDoors.ToArray();

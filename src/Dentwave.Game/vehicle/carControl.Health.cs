@@ -58,6 +58,7 @@ public partial class carControl
         hitPoints = -1f;
         var root = SceneObject;
         while (root.Parent != null) root = root.Parent;
+        if (Runtime is { } rt) Dentwave.Engine.Rendering.ParticleEffects.Explosion(rt, root.Transform.Position);
         Runtime?.FindComponent<raceControllerScript>()?.OnCarDeath(root);
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
 using Dentwave.Game.content;
+using Dentwave.Game.vehicle;
+using Dentwave.Engine.Physics;
 using Dentwave.Vehicles;
 
 namespace Dentwave.Game.Tests.content;
@@ -49,5 +51,48 @@ public class EffectsTests
         Assert.False(VehicleSettings.Of(rt).ParticlesSuppressed);
         Run(rt, 0.5f);
         Assert.True(Particles.Of(rt).LiveCount > 0);
+    }
+
+    [Fact]
+    public void A_car_smokes_when_badly_hurt_and_burns_and_blows_up_when_it_dies()
+    {
+        var rt = Yard();
+        var model = CarTemplates.Build(CarDesigns.Cars[0], CarDesigns.ResourceName(0), networked: false);
+        var car = rt.Instantiate(model.Root, new Vector3(0, 5, 0)).GetComponent<carControl>()!;
+        int Alive(SceneObject? effect) => effect!.GetComponent<ParticleEmitter>()!.AliveCount;
+        Run(rt, 0.5f);
+        Assert.False(car.smoke!.ActiveSelf);
+        Assert.False(car.fire!.ActiveSelf);
+
+        car.TakeDamage(85);
+        Run(rt, 0.5f);
+        Assert.True(Alive(car.smoke) > 0);
+        Assert.False(car.fire.ActiveSelf);
+        Assert.Null(rt.Find("explosion"));
+
+        car.TakeDamage(50);
+        Run(rt, 0.5f);
+        Assert.True(Alive(car.fire) > 0);
+        Assert.NotNull(rt.Find("explosion"));
+        // The engine bay is in front of the windscreen and above the wheels.
+        var bay = car.fire.Transform.LocalPosition;
+        Assert.True(bay.Z > 0.5f && bay.Y > 0.5f, $"fire at {bay}");
+    }
+
+    [Fact]
+    public void Hard_hits_throw_sparks_from_the_contact_and_bumps_do_not()
+    {
+        var rt = Yard();
+        var model = CarTemplates.Build(CarDesigns.Cars[1], CarDesigns.ResourceName(1), networked: false);
+        var hits = rt.Instantiate(model.Root).GetComponent<HitSparks>()!;
+        rt.Tick(1 / 60f);
+        Collision Hit(float speed) => new() { RelativeVelocity = new Vector3(speed, 0, 0), Contacts = new[] { new ContactPoint(new Vector3(2, 0.5f, 1), Vector3.UnitX, null!, null!) } };
+
+        hits.OnCollision(Hit(carControl.HarmlessSpeed * 0.8f));
+        hits.OnCollision(new Collision { RelativeVelocity = new Vector3(30, 0, 0) });
+        Assert.Equal(0, hits.sparks!.AliveCount);
+        hits.OnCollision(Hit(carControl.HarmlessSpeed + 10f));
+        Assert.True(hits.sparks.AliveCount >= 8);
+        Assert.All(hits.sparks.Live.ToArray(), p => Assert.Equal(new Vector3(2, 0.5f, 1), p.Position));
     }
 }
