@@ -31,7 +31,7 @@ public abstract class Joint : Component, ICloneFixup
 
     internal Jitter2.Dynamics.Constraints.Joint? built;
     internal RigidBody? builtBody1, builtBody2;
-    internal bool dirty = true;
+    internal bool dirty = true, keepsApart;
     internal float peakForce, peakTorque;
 
     public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; Changed(); } }
@@ -54,7 +54,7 @@ public abstract class Joint : Component, ICloneFixup
     public override void OnEnabled() => Engine.Physics.AddJoint(this);
     public override void OnDisabled() => Runtime?.Physics.RemoveJoint(this);
 
-    public virtual void AfterClone() { built = null; builtBody1 = builtBody2 = null; dirty = true; IsBroken = false; }
+    public virtual void AfterClone() { built = null; builtBody1 = builtBody2 = null; dirty = true; keepsApart = false; IsBroken = false; }
 
     protected void Changed() => dirty = true;
 

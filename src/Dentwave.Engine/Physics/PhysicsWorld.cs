@@ -29,7 +29,8 @@ public sealed class PhysicsWorld
     readonly List<Joint> joints = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly uint[] layerCollides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
-    readonly HashSet<(ulong, ulong)> ignoredPairs = new();
+    // Body pairs kept apart, with how many joints ask for it (a door's weld and its hinge both do).
+    readonly Dictionary<(ulong, ulong), int> ignoredPairs = new();
     bool pairRulesChanged;
     readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> pairFilter;
 
@@ -296,7 +297,16 @@ public sealed class PhysicsWorld
             try { j.built.Remove(); } catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
             j.built = null;
         }
-        if (j.builtBody1 != null && j.builtBody2 != null && ignoredPairs.Remove(PairKey(j.builtBody1, j.builtBody2))) pairRulesChanged = true;
+        if (j.builtBody1 != null && j.builtBody2 != null && j.keepsApart)
+        {
+            var key = PairKey(j.builtBody1, j.builtBody2);
+            if (ignoredPairs.TryGetValue(key, out int n))
+            {
+                if (n <= 1) { ignoredPairs.Remove(key); pairRulesChanged = true; }
+                else ignoredPairs[key] = n - 1;
+            }
+        }
+        j.keepsApart = false;
         j.builtBody1 = j.builtBody2 = null;
         j.dirty = true;
     }
@@ -318,7 +328,14 @@ public sealed class PhysicsWorld
             j.built = j.Create(Jitter, other, own.Body, ToJ(j.Transform.TransformPoint(j.Anchor)));
             j.builtBody1 = other;
             j.builtBody2 = own.Body;
-            if (!j.EnableCollision && ignoredPairs.Add(PairKey(other, own.Body))) pairRulesChanged = true;
+            if (!j.EnableCollision)
+            {
+                var key = PairKey(other, own.Body);
+                ignoredPairs.TryGetValue(key, out int n);
+                ignoredPairs[key] = n + 1;
+                j.keepsApart = true;
+                if (n == 0) pairRulesChanged = true;
+            }
         }
     }
 
@@ -645,7 +662,7 @@ public sealed class PhysicsWorld
         if (a is not IOwnedShape { Owner: var ca } || b is not IOwnedShape { Owner: var cb }) return true;
         if ((layerCollides[ca.builtLayer] & (1u << cb.builtLayer)) == 0) return false;
         if (ignoredPairs.Count > 0 && a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != null && sb.RigidBody != null
-            && ignoredPairs.Contains(PairKey(sa.RigidBody, sb.RigidBody))) return false;
+            && ignoredPairs.ContainsKey(PairKey(sa.RigidBody, sb.RigidBody))) return false;
         return true;
     }
 

@@ -195,6 +195,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_door_whose_weld_breaks_still_passes_through_the_car_on_its_hinge()
+    {
+        var f = new PhysicsFixture();
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        var car = f.Box("car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 1200f);
+        var door = f.Box("door", new Vector3(0.9f, 5, 0), new Vector3(0.4f, 0.8f, 1.2f), 20f); // sunk into the car
+        var weld = door.AddComponent<FixedJoint>();
+        weld.ConnectedBody = car.GetComponent<Rigidbody>();
+        var hinge = door.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = car.GetComponent<Rigidbody>();
+        hinge.Axis = Vector3.UnitY;
+        var log = car.AddComponent<Recorder>();
+        f.Frames(2);
+        weld.BreakForce = 1f;
+        door.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 0, 50f));
+        f.Run(1f);
+        Assert.True(weld.IsBroken);
+        Assert.False(hinge.IsBroken);
+        Assert.Empty(log.Collisions);
+    }
+
+    [Fact]
     public void A_body_knows_whether_it_still_has_a_hinge()
     {
         var f = new PhysicsFixture();
