@@ -34,6 +34,32 @@ public class GameStartTests
     }
 
     [Fact]
+    public void The_effects_yard_draws_smoke_rising_into_the_sky()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"dentwave-effects-{Guid.NewGuid():N}.png");
+        var r = GameProcess.Run(window: true, "--scene", "effects", "--frames", "120", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err} {r.Out}");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            // Above the horizon there is only blue sky, so anything grey up there is smoke.
+            int soot = 0;
+            for (int y = 0; y < 200; y += 4)
+                for (int x = 0; x < img.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.B < 160 && c.B - c.R < 50) soot++;
+                }
+            Assert.True(soot > 20, $"only {soot} smoke-dark samples against the sky");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
     public void Headless_run_ends_cleanly()
     {
         var r = GameProcess.Run(window: false, "--headless", "--frames", "300");

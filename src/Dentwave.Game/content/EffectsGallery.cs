@@ -19,7 +19,7 @@ public static class EffectsGallery
 
         var yard = scene.Create("yard");
         StageKit.Ground(yard, "ground", new Vector2(200, 200), Looks.Asphalt, 0.15f);
-        Floor(scene, "dirtPatch", new Vector3(7, 0.01f, 10), 10, Looks.Dirt);
+        StageKit.Ground(yard, "dirtPatch", new Vector2(10, 10), Looks.Dirt, 0.15f, new Vector3(7, 0.01f, 10));
 
         var smoking = Car(scene, 0, new Vector3(-6, 0, 1), 200);
         ParticleEffects.Smoke(smoking, new Vector3(0, 1.1f, 1.3f));
@@ -48,17 +48,6 @@ public static class EffectsGallery
 
         var cam = scene.Create("Main Camera", new Vector3(0, 5f, -10), MathUtil.FromEulerDegrees(16, 0, 0));
         cam.AddComponent<Camera>().FieldOfView = 60;
-    }
-
-    static void Floor(Scene scene, string name, Vector3 at, float size, Material material)
-    {
-        var o = scene.Create(name, at);
-        var b = new MeshBuilder();
-        b.AddPlane(size, size, 4);
-        b.ScaleUV(new Vector2(size / 6f, size / 6f));
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = b.ToMesh(name);
-        r.SharedMaterial = material;
     }
 
     static SceneObject Car(Scene scene, int design, Vector3 at, float yaw)
