@@ -1,4 +1,5 @@
 using Dentwave.Engine.Core;
+using Dentwave.Vehicles;
 
 namespace Dentwave.Game.platform;
 
@@ -14,7 +15,7 @@ public interface IRaceVehicle
     float fuelLevel { get; set; }
 }
 
-public enum AiDriveMode { ChasePlayer, FollowPath }
+public enum AiDriveMode { ChasePlayer, Cruise }
 
 /// <summary>The computer driver of a car, as the race sets it up.</summary>
 public interface IRaceAiDriver
@@ -35,16 +36,27 @@ public interface IChaseCamera
     SceneObject? target { get; set; }
 }
 
-/// <summary>Adds what a car template does not carry. Registered in the runtime's services.</summary>
+/// <summary>Adds what a car template does not carry; when registered in the services it replaces the vehicle library's.</summary>
 public interface IVehicleKit
 {
     IRaceAiDriver AddAiDriver(SceneObject car);
 }
 
+/// <summary>Finds the race's view of a car's controller, driver and the chase camera.</summary>
 public static class RaceVehicle
 {
-    public static IRaceVehicle? Of(SceneObject? car) => car?.GetComponent<IRaceVehicle>();
-    public static IRaceAiDriver? DriverOf(SceneObject? car) => car?.GetComponent<IRaceAiDriver>();
+    public static IRaceVehicle? Of(SceneObject? car) =>
+        car?.GetComponent<IRaceVehicle>() ?? (car?.GetComponent<VehicleController>() is { } c ? new ControllerLink(c) : null);
+
+    public static IRaceAiDriver? DriverOf(SceneObject? car) =>
+        car?.GetComponent<IRaceAiDriver>() ?? (car?.GetComponent<AiDriver>() is { } d ? new DriverLink(d) : null);
+
+    public static IChaseCamera? CameraOf(SceneObject? camera) =>
+        camera?.GetComponent<IChaseCamera>() ?? (camera?.GetComponent<ChaseCamera>() is { } c ? new CameraLink(c) : null);
+
+    /// <summary>Gives a computer car a driver: the kit in the services when there is one, else the vehicle library's.</summary>
+    public static IRaceAiDriver AddAiDriver(Runtime runtime, SceneObject car) =>
+        runtime.Services.Get<IVehicleKit>()?.AddAiDriver(car) ?? new DriverLink(car.AddComponent<AiDriver>());
 
     /// <summary>Holds the car (strong handbrake, no control) or hands it back to its driver.</summary>
     public static void Hold(SceneObject? car, float handbrake)
@@ -53,5 +65,32 @@ public static class RaceVehicle
         if (v == null) return;
         v.handbrakeInput = handbrake;
         v.playerControl = false;
+    }
+
+    sealed class ControllerLink(VehicleController c) : IRaceVehicle
+    {
+        public float brakeInput { get => c.BrakeInput; set => c.BrakeInput = value; }
+        public float handbrakeInput { get => c.HandbrakeInput; set => c.HandbrakeInput = value; }
+        public bool playerControl { get => c.PlayerControl; set => c.PlayerControl = value; }
+        public float fuelLevel { get => c.FuelLevel; set => c.FuelLevel = value; }
+    }
+
+    sealed class DriverLink(AiDriver d) : IRaceAiDriver
+    {
+        public Transform? chaseTarget { get => d.ChaseTarget?.Transform; set => d.ChaseTarget = value?.SceneObject; }
+        public bool smoothSteering { get => d.SmoothSteering; set => d.SmoothSteering = value; }
+        public AiDriveMode mode
+        {
+            get => d.ChaseMode == ChaseMode.ChasePlayer ? AiDriveMode.ChasePlayer : AiDriveMode.Cruise;
+            set => d.ChaseMode = value == AiDriveMode.ChasePlayer ? ChaseMode.ChasePlayer : ChaseMode.Cruise;
+        }
+        public int obstacleLayers { get => d.ObstacleLayers; set => d.ObstacleLayers = value; }
+        public float wideRayLength { get => d.WideRayLength; set => d.WideRayLength = value; }
+        public float tightRayLength { get => d.TightRayLength; set => d.TightRayLength = value; }
+    }
+
+    sealed class CameraLink(ChaseCamera c) : IChaseCamera
+    {
+        public SceneObject? target { get => c.Target; set { c.Target = value; c.Snap(); } }
     }
 }

@@ -5,6 +5,7 @@ using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
 using Dentwave.Engine.UI;
 using Dentwave.Game.data;
+using Dentwave.Vehicles;
 
 namespace Dentwave.Game.race;
 
@@ -48,6 +49,7 @@ public static class TrackRaceScene
         var camera = scene.Create("VyxCamera", start + new Vector3(0, 6, -12));
         camera.Transform.LookAt(start + new Vector3(0, 1, 8));
         camera.AddComponent<Camera>().FieldOfView = 60;
+        camera.AddComponent<ChaseCamera>();
 
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
     }

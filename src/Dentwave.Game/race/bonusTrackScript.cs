@@ -6,6 +6,7 @@ using Dentwave.Engine.UI;
 using Dentwave.Game.data;
 using Dentwave.Game.platform;
 using Dentwave.Game.vehicle;
+using Dentwave.Vehicles;
 
 namespace Dentwave.Game.race;
 
@@ -13,7 +14,7 @@ namespace Dentwave.Game.race;
 /// The scene controller of a track race (free ride, hot pursuit, the numbered tracks): spawns the cars, holds
 /// them through the countdown, collects the scene bonus and pays it out through the result and pause buttons.
 /// </summary>
-public class bonusTrackScript : Component
+public class bonusTrackScript : Component, IRewardReceiver
 {
     public const string GoText = "GO!!!";
     public const float RewardShowSeconds = 1.5f;
@@ -90,7 +91,7 @@ public class bonusTrackScript : Component
             Log.Error($"the player's car \"{GameConstants.CarTemplateName(currentVehicleIndex)}\" cannot be made; the race has no player");
             return;
         }
-        var camera = Engine.FindIncludingInactive("VyxCamera")?.GetComponent<IChaseCamera>();
+        var camera = RaceVehicle.CameraOf(Engine.FindIncludingInactive("VyxCamera"));
         if (camera != null) camera.target = currentVehicle;
         sceneCars.Add(currentVehicle);
         raceController?.sceneCars.Add(currentVehicle);
@@ -137,12 +138,8 @@ public class bonusTrackScript : Component
             return car;
         }
         IRaceAiDriver? driver = RaceVehicle.DriverOf(car);
-        if (gameType == 0 || driver == null)
-        {
-            var kit = Engine.Services.Get<IVehicleKit>();
-            if (driver == null && kit != null) driver = kit.AddAiDriver(car);
-            if (driver == null) Log.Warn($"no computer driver for \"{tovanName}\"; it stays where it is");
-        }
+        // The police template brings its own driver; free-ride cars get one here.
+        driver ??= RaceVehicle.AddAiDriver(Engine, car);
         if (driver != null)
         {
             driver.smoothSteering = false;

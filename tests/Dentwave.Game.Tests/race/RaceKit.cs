@@ -20,7 +20,7 @@ public sealed class FakeDriver : Component, IRaceAiDriver
 {
     public Transform? chaseTarget { get; set; }
     public bool smoothSteering { get; set; } = true;
-    public AiDriveMode mode { get; set; } = AiDriveMode.FollowPath;
+    public AiDriveMode mode { get; set; } = AiDriveMode.Cruise;
     public int obstacleLayers { get; set; }
     public float wideRayLength { get; set; }
     public float tightRayLength { get; set; }
