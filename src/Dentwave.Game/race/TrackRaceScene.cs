@@ -43,7 +43,8 @@ public static class TrackRaceScene
         var race = scene.Create("TrackRace").AddComponent<bonusTrackScript>();
         race.botsCount = 4;
         race.totalCarsCount = GameConstants.Instance.vehicles.Count;
-        race.respawns = arena.Respawns.Select(r => r.Transform).ToArray();
+        // A derby starts from all round the arena so the first hits come at speed; a track starts on its grid.
+        race.respawns = track == 0 ? DerbyRing(scene, 48f) : arena.Respawns.Select(r => r.Transform).ToArray();
 
         var start = race.respawns.Length > 0 ? race.respawns[0].Position : Vector3.Zero;
         var camera = scene.Create("VyxCamera", start + new Vector3(0, 6, -12));
@@ -52,6 +53,24 @@ public static class TrackRaceScene
         camera.AddComponent<ChaseCamera>();
 
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
+    }
+
+    /// <summary>The player's start in the south, the others round a ring, everyone facing the middle.</summary>
+    static Transform[] DerbyRing(Scene scene, float radius)
+    {
+        const int starts = 10;
+        var holder = scene.Create("DerbyStarts");
+        var points = new Transform[starts];
+        for (int i = 0; i < starts; i++)
+        {
+            float angle = MathF.Tau * i / starts;
+            var pos = new Vector3(MathF.Sin(angle) * radius, 0.3f, -MathF.Cos(angle) * radius);
+            var point = holder.CreateChild("Respawn" + i);
+            point.Transform.Position = pos;
+            point.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(-pos with { Y = 0 }), Vector3.UnitY);
+            points[i] = point.Transform;
+        }
+        return points;
     }
 
     static GameConstants? SafeCatalogue()

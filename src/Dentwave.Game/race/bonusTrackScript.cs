@@ -70,7 +70,11 @@ public class bonusTrackScript : Component, IRewardReceiver
             trackIndex = profile.EnsureInt(ProfileKeys.TrackIndex, 0);
             gameType = profile.EnsureInt(ProfileKeys.Gametype, 0);
         }
-        if (gameType == 1) botsCount = PursuitBots;
+        if (gameType == 1)
+        {
+            botsCount = PursuitBots;
+            PoliceSight.SetUpLayers(Engine.Physics);
+        }
         SetupSceneCars();
         if (isMultiplayer) StartMultiplayer();
         else StartSequence(StartCountdownSingle());
@@ -134,6 +138,9 @@ public class bonusTrackScript : Component, IRewardReceiver
         if (car == null) return null;
         if (isHuman)
         {
+            // Hits on the player's car count as car hits, reshuffle the chases and draw the police.
+            car.Tag = carControl.PlayerTag;
+            foreach (var part in car.SelfAndDescendants()) part.Layer = PoliceSight.PlayerLayer;
             if (car.GetComponent<carControl>() is { } cc) cc.human = true;
             return car;
         }
@@ -148,12 +155,7 @@ public class bonusTrackScript : Component, IRewardReceiver
             driver.wideRayLength = 15f;
             driver.tightRayLength = 18f;
         }
-        if (gameType == 1)
-        {
-            var sight = car.AddComponent<SphereCollider>();
-            sight.IsTrigger = true;
-            sight.Radius = PoliceSightRadius;
-        }
+        if (gameType == 1) PoliceSight.Add(car, PoliceSightRadius);
         return car;
     }
 

@@ -89,6 +89,13 @@ public class raceControllerScript : Component
         playerPlace--;
         if (playerPlace == 1) RaceOver(1);
         sceneCars.Remove(car);
+        // Nobody keeps ramming a wreck: whoever chased it draws a new target.
+        for (int i = 1; i < sceneCars.Count; i++)
+        {
+            var driver = RaceVehicle.DriverOf(sceneCars[i]);
+            if (driver?.chaseTarget?.SceneObject != car) continue;
+            driver.chaseTarget = sceneCars[TargetIndex(i, Engine.Random.Range(0, sceneCars.Count))].Transform;
+        }
     }
 
     public void RaceOver(int place)

@@ -53,6 +53,22 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void Those_who_chased_a_car_that_died_chase_someone_alive()
+    {
+        var (kit, player, list) = Race(3, 5);
+        using var _ = kit;
+        foreach (var rival in list) rival.GetComponent<FakeDriver>()!.chaseTarget = list[0].Transform;
+        list[0].TakeDamage(200);
+        var alive = kit.Referee.sceneCars.Select(c => c.Transform).ToList();
+        foreach (var rival in list.Skip(1))
+        {
+            var target = rival.GetComponent<FakeDriver>()!.chaseTarget;
+            Assert.Contains(target, alive);
+            Assert.NotSame(rival.Transform, target);
+        }
+    }
+
+    [Fact]
     public void After_the_end_deaths_and_further_ends_change_nothing()
     {
         var (kit, player, list) = Race(4, 5);

@@ -7,64 +7,20 @@ using Dentwave.Game.data;
 using Dentwave.Game.platform;
 using Dentwave.Game.race;
 using Dentwave.Game.vehicle;
+using Dentwave.Vehicles;
 
 namespace Dentwave.Game.Tests.race;
 
-/// <summary>
-/// A crude demolition driver: while it has control it pushes its car's body straight at its chase target
-/// (or at the nearest rival when it has none), so cars really collide and the hit-point rules run on real contacts.
-/// </summary>
-public sealed class RamDriver : Component, IRaceVehicle, IRaceAiDriver
-{
-    public float brakeInput { get; set; }
-    public float handbrakeInput { get; set; }
-    public bool playerControl { get; set; } = true;
-    public float fuelLevel { get; set; }
-    public Transform? chaseTarget { get; set; }
-    public bool smoothSteering { get; set; }
-    public AiDriveMode mode { get; set; }
-    public int obstacleLayers { get; set; }
-    public float wideRayLength { get; set; }
-    public float tightRayLength { get; set; }
-    public float pushSpeed = 24f;
-
-    public override void OnPhysicsStep()
-    {
-        var body = GetComponent<Rigidbody>();
-        if (body == null || !playerControl || brakeInput >= 1f) return;
-        var target = chaseTarget ?? Nearest();
-        if (target == null) return;
-        var to = target.Position - Transform.Position;
-        to.Y = 0;
-        if (to.LengthSquared() < 1e-4f) return;
-        var want = Vector3.Normalize(to) * pushSpeed;
-        var v = body.Velocity;
-        body.Velocity = new Vector3(v.X + (want.X - v.X) * 0.04f, v.Y, v.Z + (want.Z - v.Z) * 0.04f);
-        Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
-    }
-
-    Transform? Nearest()
-    {
-        var referee = Runtime?.FindComponent<raceControllerScript>();
-        if (referee == null) return null;
-        Transform? best = null;
-        float bestD = float.MaxValue;
-        foreach (var car in referee.sceneCars)
-        {
-            if (car == SceneObject || car.GetComponent<carControl>() is not { isAlife: true }) continue;
-            float d = Vector3.DistanceSquared(car.Transform.Position, Transform.Position);
-            if (d < bestD) { bestD = d; best = car.Transform; }
-        }
-        return best;
-    }
-}
-
-/// <summary>Runs whole track races headless: the real race scene, the content's car models, ram drivers for every car.</summary>
+/// <summary>Runs whole track races headless: the real race scene, the content's car models on the vehicle library's
+/// controller, and an AI driver at the player's wheel.</summary>
 public static class RaceSoak
 {
-    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended);
+    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health);
 
     public const float MaxRaceSeconds = 600f;
+    /// <summary>A derby the drivers have not decided by then is ended by the script: it drops the player's car out of
+    /// the world, which kills it.</summary>
+    public const float DecideSeconds = 150f;
 
     public static Runtime NewGame(ProfileStore profile, int seed)
     {
@@ -77,26 +33,33 @@ public static class RaceSoak
             runtime.Resources.Register(name, () => Drivable(CarTemplates.Build(design, name, networked: false)));
         }
         runtime.Resources.Register(CarTemplates.PoliceName, () => Drivable(CarTemplates.Build(CarDesigns.Police, CarTemplates.PoliceName, networked: false, police: true)));
-        runtime.Services.Set<IVehicleKit>(new RamKit());
         return runtime;
     }
 
-    sealed class RamKit : IVehicleKit
-    {
-        public IRaceAiDriver AddAiDriver(SceneObject car) => car.GetComponent<RamDriver>()!;
-    }
-
+    /// <summary>The model with what a race car carries: controller, body box, hit points and (police) its driver.</summary>
     static SceneObject Drivable(CarModel model)
     {
         var car = model.Root;
-        var body = car.AddComponent<Rigidbody>();
-        body.Mass = model.Data.Mass;
-        body.CanSleep = false;
-        body.AngularDrag = 2f;
-        var box = car.AddComponent<BoxCollider>();
-        box.Size = new Vector3(model.Design.Width, 1.3f, model.Design.Length);
-        box.Center = new Vector3(0, 0.75f, 0);
-        car.AddComponent<RamDriver>();
+        var d = model.Data;
+        if (car.GetComponent<VehicleController>() is null)
+        {
+            var box = car.AddComponent<BoxCollider>();
+            box.Size = new Vector3(d.Size.X, d.Size.Y * 0.7f, d.Size.Z);
+            box.Center = new Vector3(0, d.Size.Y * 0.55f, 0);
+            box.Friction = 0.1f;
+            var vc = car.AddComponent<VehicleController>();
+            vc.Mass = d.Mass;
+            vc.MaxEngineTorque = d.MaxEngineTorque;
+            vc.BrakeTorque = d.BrakeTorque;
+            vc.SteerAngle = d.SteerAngle;
+            vc.MaxSpeed = d.MaxSpeed;
+            vc.FuelTankCapacity = d.FuelTank;
+            vc.WheelRadius = d.WheelRadius;
+            vc.SuspensionTravel = d.SuspensionTravel;
+            vc.WheelPositions = d.WheelPositions.ToArray();
+            vc.WheelObjects = model.Wheels.ToArray();
+            if (car.Tag == "Police") car.AddComponent<AiDriver>();
+        }
         if (car.GetComponent<carControl>() is null)
         {
             var cc = car.AddComponent<carControl>();
@@ -117,6 +80,19 @@ public static class RaceSoak
         return o;
     }
 
+    static SceneObject? NearestRival(raceControllerScript referee, SceneObject player)
+    {
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var car in referee.sceneCars)
+        {
+            if (car == player || car.GetComponent<carControl>() is not { isAlife: true }) continue;
+            float dist = Vector3.DistanceSquared(car.Transform.Position, player.Transform.Position);
+            if (dist < bestD) { bestD = dist; best = car; }
+        }
+        return best;
+    }
+
     /// <summary>One race from the scene load to the result and out through the garage button.</summary>
     public static Result Run(int gameType, int seed, int startMoney = 1000)
     {
@@ -131,13 +107,30 @@ public static class RaceSoak
         const float dt = 1f / 60f;
         runtime.Tick(dt);
         int cars = referee.sceneCars.Count;
-        while (referee.isRace && runtime.Time.TimeSinceSceneLoad < MaxRaceSeconds) runtime.Tick(dt);
+        var player = race.currentVehicle!;
+        var pilot = player.AddComponent<AiDriver>();
+        pilot.SmoothSteering = false;
+        float retarget = 0f;
+        bool decided = true;
+        while (referee.isRace && runtime.Time.TimeSinceSceneLoad < MaxRaceSeconds)
+        {
+            runtime.Tick(dt);
+            if (decided && runtime.Time.TimeSinceSceneLoad > DecideSeconds)
+            {
+                decided = false;
+                player.GetComponent<Rigidbody>()!.Position = player.Transform.Position with { Y = race.fallHeight - 5f };
+            }
+            if ((retarget -= dt) > 0f) continue;
+            retarget = 1f;
+            pilot.ChaseTarget = NearestRival(referee, player);
+        }
         float simulated = runtime.Time.TimeSinceSceneLoad;
         bool ended = !referee.isRace;
+        string health = string.Join(" ", race.sceneCars.Select(c => $"{c.GetComponent<carControl>()!.hitPoints:F0}@{c.Transform.Position.Y:F1}"));
         int afterRace = profile.GetInt(ProfileKeys.PlayerMoney);
         for (int i = 0; i < 30; i++) runtime.Tick(dt);     // the result panel slides in
         race.OnGarageClick();
         runtime.Tick(dt);
-        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended);
+        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health);
     }
 }

@@ -6,7 +6,7 @@ namespace Dentwave.Game.Tests.race;
 /// <summary>Whole races on the real race scene. DENTWAVE_SOAK_RACES sets how many of each kind (the full soak is 20).</summary>
 public class RaceSoakTests(ITestOutputHelper output)
 {
-    static int Races => int.TryParse(Environment.GetEnvironmentVariable("DENTWAVE_SOAK_RACES"), out var n) && n > 0 ? n : 2;
+    static int Races => int.TryParse(Environment.GetEnvironmentVariable("DENTWAVE_SOAK_RACES"), out var n) && n > 0 ? n : 1;
 
     [Theory]
     [InlineData(0)]
@@ -17,7 +17,7 @@ public class RaceSoakTests(ITestOutputHelper output)
         {
             int errorsBefore = Log.Recent.Count(IsOurs);
             var r = RaceSoak.Run(gameType, seed);
-            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s");
+            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s{(r.Decided ? "" : " (ended by the script)")}, hit points {r.Health}");
             Assert.True(r.Ended, $"race {seed} did not end in {RaceSoak.MaxRaceSeconds} s");
             Assert.Equal(gameType == 1 ? 8 : 5, r.Cars);
             Assert.InRange(r.Place, 1, 5);

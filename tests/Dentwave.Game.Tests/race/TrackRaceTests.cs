@@ -23,6 +23,7 @@ public class TrackRaceTests
         Assert.Equal(race.sceneCars, kit.Referee.sceneCars);
         Assert.Same(race.currentVehicle, race.sceneCars[0]);
         Assert.True(race.currentVehicle!.GetComponent<carControl>()!.human);
+        Assert.Equal("Player", race.currentVehicle.Tag);
         Assert.Same(race.currentVehicle, kit.Runtime.Find("VyxCamera")!.GetComponent<FakeCamera>()!.target);
         for (int i = 0; i < race.sceneCars.Count; i++)
         {
@@ -35,13 +36,14 @@ public class TrackRaceTests
             Assert.False(car.GetComponent<carControl>()!.human);
             var d = car.GetComponent<FakeDriver>()!;
             Assert.Equal((false, AiDriveMode.ChasePlayer, ~0, 15f, 18f), (d.smoothSteering, d.mode, d.obstacleLayers, d.wideRayLength, d.tightRayLength));
-            var sight = car.GetComponent<SphereCollider>();
+            var sight = car.FindChild("PoliceSight")?.GetComponent<SphereCollider>();
             if (gameType == 1)
             {
                 Assert.Equal("Police", car.Tag);
                 Assert.Null(d.chaseTarget);
                 Assert.True(sight!.IsTrigger);
                 Assert.Equal(120f, sight.Radius);
+                Assert.Equal((race.sceneCars[0].Transform.Position - car.Transform.Position).Length(), (race.sceneCars[0].Transform.Position - sight.Transform.Position).Length(), 3);
             }
             else
             {
