@@ -98,6 +98,18 @@ sealed class ParticleDrawer
             }
             else
             {
+                if (e.Shape is ParticleShape.Puff or ParticleShape.Glow)
+                {
+                    // Soft sprites step a little toward the eye, shrunk to keep their size on screen,
+                    // so the ground cuts less of a puff that sits on it.
+                    float depth = Vector3.Dot(pos - view.Eye, forward);
+                    float step = MathF.Min(half * 0.5f, depth - 0.3f);
+                    if (step > 0f)
+                    {
+                        centre = pos - Vector3.Normalize(pos - view.Eye) * step;
+                        half *= (depth - step) / depth;
+                    }
+                }
                 float c = MathF.Cos(p.Rotation), si = MathF.Sin(p.Rotation);
                 a = (right * c + up * si) * half;
                 b = (up * c - right * si) * half;
