@@ -71,8 +71,10 @@ public sealed class PlayScript
                 if (a.Length is < 1 or > 2) return "usage: click TARGET [N]";
                 return a.Length == 2 && (!int.TryParse(a[1], out var n) || n < 1) ? "N must be a whole number from 1" : null;
             case "key":
-                if (a.Length != 2 || Seconds(a[1]) is null) return "usage: key KEY SECONDS";
-                return ParseKey(a[0]) == null ? $"unknown key '{a[0]}'" : null;
+                if (a.Length != 2 || Seconds(a[1]) is null) return "usage: key KEY[+KEY...] SECONDS";
+                foreach (var name in a[0].Split('+'))
+                    if (ParseKey(name) == null) return $"unknown key '{name}'";
+                return null;
             case "type":
                 return a.Length >= 1 ? null : "usage: type TEXT";
             case "expect-scene":
@@ -175,12 +177,13 @@ public sealed class PlayScript
             }
             case "key":
             {
-                var key = ParseKey(a[0])!.Value;
+                // "Up+Right" holds both, as a player accelerates and steers at once.
+                var keys = a[0].Split('+').Select(k => ParseKey(k)!.Value).ToArray();
                 double until = runtime.Time.UnscaledTime + Math.Max(Seconds(a[1])!.Value, 1f / 60f);
-                runtime.Input.InjectKey(key, true);
+                foreach (var key in keys) runtime.Input.InjectKey(key, true);
                 // Held for at least one whole frame so the game sees the press.
                 do yield return true; while (runtime.Time.UnscaledTime < until - 1e-6);
-                runtime.Input.InjectKey(key, false);
+                foreach (var key in keys) runtime.Input.InjectKey(key, false);
                 yield return true;
                 break;
             }

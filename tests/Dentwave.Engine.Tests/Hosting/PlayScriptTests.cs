@@ -1,0 +1,79 @@
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Hosting;
+using Dentwave.Engine.Input;
+
+namespace Dentwave.Engine.Tests.Hosting;
+
+public class PlayScriptTests
+{
+    /// <summary>Records, per frame, which of the watched keys the game saw held.</summary>
+    sealed class KeyWatcher : Component
+    {
+        public readonly List<string> Frames = new();
+        public override void OnFrame()
+        {
+            var input = Engine.Input;
+            var held = new[] { Key.Up, Key.Right, Key.Space }.Where(input.IsDown).Select(k => k.ToString());
+            Frames.Add(string.Join("+", held));
+        }
+    }
+
+    static (Runtime rt, PlayScript play) Start(string script, out string? parseError)
+    {
+        var rt = new Runtime(seed: 1);
+        rt.Scenes.Register("track", 0, s => s.Create("Watcher").AddComponent<KeyWatcher>());
+        rt.Scenes.LoadNow("track");
+        var play = PlayScript.Parse(rt, script, out parseError);
+        play.ProfileValue = key => key == "playerMoney" ? "800" : null;
+        play.Attach();
+        return (rt, play);
+    }
+
+    static void RunToEnd(Runtime rt, PlayScript play)
+    {
+        for (int i = 0; i < 10_000 && !play.Finished; i++) rt.Tick(1 / 60f);
+        Assert.True(play.Finished);
+    }
+
+    [Fact]
+    public void Keys_held_together_reach_the_game_in_the_same_frames()
+    {
+        var (rt, play) = Start("key Up+Right 0.5\nkey Space 0\nexpect-key playerMoney 800.0\n", out var error);
+        Assert.Null(error);
+        RunToEnd(rt, play);
+        Assert.Null(play.Failure);
+        var frames = rt.FindComponent<KeyWatcher>()!.Frames;
+        Assert.InRange(frames.Count(f => f == "Up+Right"), 29, 31);
+        Assert.DoesNotContain(frames, f => f is "Up" or "Right");
+        // A zero-length press still lasts a whole frame.
+        Assert.Contains("Space", frames);
+    }
+
+    [Theory]
+    [InlineData("wait 0.1\nexpect-scene garage\n", "play: line 2: the scene is 'track'")]
+    [InlineData("\n# comment\nexpect-active Watcher no\n", "play: line 3: 'Watcher' is active")]
+    [InlineData("expect-tagged Police 1\n", "play: line 1: 0 active objects are tagged 'Police'")]
+    [InlineData("expect-key playerMoney 900\n", "play: line 1: 'playerMoney' holds \"800\"")]
+    [InlineData("expect-key trackProgress 0\n", "play: line 1: the profile has no key 'trackProgress'")]
+    [InlineData("click OnStartClick\n", "play: line 1: there are no widgets to click")]
+    public void The_first_failing_line_is_named(string script, string failure)
+    {
+        var (rt, play) = Start(script, out var error);
+        Assert.Null(error);
+        RunToEnd(rt, play);
+        Assert.StartsWith(failure, play.Failure);
+        Assert.True(rt.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("wait 1\nfly 3\n", "play: line 2: unknown command 'fly'")]
+    [InlineData("key Up+Warp 1\n", "play: line 1: unknown key 'Warp'")]
+    [InlineData("wait -1\n", "play: line 1: usage: wait SECONDS")]
+    [InlineData("click Buy 0\n", "play: line 1: N must be a whole number from 1")]
+    public void Bad_lines_are_refused_before_anything_runs(string script, string error)
+    {
+        var rt = new Runtime(seed: 1);
+        PlayScript.Parse(rt, script, out var parseError);
+        Assert.Equal(error, parseError);
+    }
+}
