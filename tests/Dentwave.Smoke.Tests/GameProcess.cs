@@ -12,8 +12,9 @@ static class GameProcess
     public static Result Run(bool window, params string[] args)
     {
         var r = RunOnce(window, args);
-        // On a shared machine another virtual display can take or drop ours mid-start; that is not the game's fault.
-        if (window && r.ExitCode != 0 && r.Err.Contains("Failed to open display", StringComparison.Ordinal))
+        // On a shared machine another virtual display can take or drop ours mid-start, before the window exists;
+        // that is not the game's fault. A failure after the window opened is never retried.
+        if (window && r.ExitCode != 0 && !r.Out.Contains("window open", StringComparison.Ordinal))
             r = RunOnce(window, args);
         return r;
     }

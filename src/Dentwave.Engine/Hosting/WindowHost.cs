@@ -37,6 +37,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) return "the window could not be opened (OpenGL 3.3 is needed)";
         open = true;
+        Log.Info($"window open ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back actions
         Raylib.SetTargetFPS(FpsCap);
         Raylib.SetWindowMinSize(640, 360);
