@@ -158,6 +158,8 @@ public sealed partial class garageScript : Component
         if (currentVehicle == null) Log.Error($"garage: the car template \"{vehicle.templateObject}\" of '{vehicle.name}' is missing");
         // On show, not on the road: the turntable holds it.
         if (currentVehicle?.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        // Nor do the arrow keys, which move through the menus here, turn its wheels.
+        if (currentVehicle?.GetComponent<Dentwave.Vehicles.VehicleController>() is { } controller) controller.HumanInput = false;
         var car = CurrentCar;
         if (car != null) car.human = true;
         currentVehicle?.GetComponent<ITunableVehicle>()?.KillOrStartEngine();
