@@ -14,6 +14,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public bool DumpProfile { get; private set; }
     public int? TestMoney { get; private set; }
+    public float? TestHitPoints { get; private set; }
     public string? Server { get; private set; }
     public int FpsCap { get; private set; } = 60;
     public bool Help { get; private set; }
@@ -29,6 +30,7 @@ public sealed class CommandLine
           --seed N            seed the random source, for repeatable runs
           --dump-profile      print every profile key and exit
           --test-money N      start the garage with N money (for testing)
+          --test-hit-points N every car of a track race starts with N hit points (for testing)
           --server HOST:PORT  the room server for online play
           --fps N             frame-rate cap of the window (0: none, for measuring)
           --help              show this text
@@ -68,6 +70,10 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var m))
                         return Fail(out error, "--test-money needs a whole number from 0");
                     o.TestMoney = m; break;
+                case "--test-hit-points":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hp) || !(hp > 0f) || !float.IsFinite(hp))
+                        return Fail(out error, "--test-hit-points needs a number above 0");
+                    o.TestHitPoints = hp; break;
                 case "--fps":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                         return Fail(out error, "--fps needs a whole number from 0 to 1000");

@@ -43,6 +43,7 @@ static class GameProgram
         var runtime = new Runtime(options.Seed) { Profile = profile };
         UiSystem.Install(runtime);
         runtime.Services.Set(new Dentwave.Game.garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });
+        runtime.Services.Set(new Dentwave.Game.race.RaceSettings { TestHitPoints = options.TestHitPoints ?? 0f });
         RegisterScenes(runtime);
 
         var startScene = options.Scene ?? DefaultScene(runtime);

@@ -32,15 +32,15 @@ public static class TrackRaceHud
         var pause = Button(hud, "PauseButton", "II", race.OnPauseClick, nameof(bonusTrackScript.OnPauseClick));
         Rect(pause).Place(WidgetRect.TopLeft, new Vector2(64, 56), new Vector2(20, 18)).Pivot = Vector2.Zero;
 
-        BuildResult(scene);
+        race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
         BuildOptions(scene, race);
     }
 
     /// <summary>The elimination result, parked above the screen until the referee slides it in.</summary>
-    static void BuildResult(Scene scene)
+    static Label BuildResult(Scene scene)
     {
-        var panel = Panel(scene, "YouWinMenu", new Vector2(560, 380), "RACE OVER");
+        var panel = Panel(scene, "YouWinMenu", new Vector2(560, 420), "RACE OVER");
         raceControllerScript.SetPanelHeight(panel, raceControllerScript.ParkedHeight);
         var race = scene.Roots.First(r => r.GetComponent<bonusTrackScript>() != null).GetComponent<bonusTrackScript>()!;
 
@@ -49,8 +49,13 @@ public static class TrackRaceHud
         Rect(Text(panel, "RewardCaption", "REWARD  $", 22, Theme.Current.TextMuted, TextAlign.Center).SceneObject).At(300, 90, 220, 30);
         Rect(Text(panel, "RewardText", "", 60, Theme.Current.Accent, TextAlign.Center).SceneObject).At(300, 120, 220, 90);
 
-        Rect(Button(panel, "GarageButton", "GARAGE", race.OnGarageClick, nameof(bonusTrackScript.OnGarageClick))).At(40, 290, 220, 56);
-        Rect(Button(panel, "RestartButton", "RESTART", () => race.OnNextRestartClick(0), nameof(bonusTrackScript.OnNextRestartClick))).At(300, 290, 220, 56);
+        Rect(Text(panel, "ResultBonusCaption", "RACE BONUS  $", 22, Theme.Current.TextMuted, TextAlign.Right).SceneObject).At(40, 232, 290, 40);
+        var bonus = Text(panel, "ResultBonusText", "0", 30, Theme.Current.Text, TextAlign.Left);
+        Rect(bonus.SceneObject).At(340, 232, 180, 40);
+
+        Rect(Button(panel, "GarageButton", "GARAGE", race.OnGarageClick, nameof(bonusTrackScript.OnGarageClick))).At(40, 330, 220, 56);
+        Rect(Button(panel, "RestartButton", "RESTART", () => race.OnNextRestartClick(0), nameof(bonusTrackScript.OnNextRestartClick))).At(300, 330, 220, 56);
+        return bonus;
     }
 
     /// <summary>The finish of a numbered track: the scene bonus with the end bonus, and the way on.</summary>

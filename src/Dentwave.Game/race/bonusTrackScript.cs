@@ -31,6 +31,8 @@ public class bonusTrackScript : Component, IRewardReceiver
     public SceneObject? pauseMenu;
     public Label? sceneBonusText;
     public Label? partBonusText;
+    /// <summary>The scene bonus on the result panel, so the player sees all that leaving pays.</summary>
+    public Label? resultBonusText;
     public SceneObject? currentVehicle;
     public int currentVehicleIndex;
     public int trackIndex;
@@ -128,6 +130,19 @@ public class bonusTrackScript : Component, IRewardReceiver
         }
     }
 
+    /// <summary>Smoke or fire over the engine, off until the car is hurt; for car templates that bring none.</summary>
+    SceneObject? DamageEffect(SceneObject car, string effect, float height)
+    {
+        if (!Engine.Resources.Has(effect)) content.Effects.Register(Engine);
+        var template = Engine.Resources.Get(effect);
+        if (template == null) return null;
+        var o = Engine.Instantiate(template, parent: car);
+        var front = car.GetComponent<Dentwave.Vehicles.VehicleController>() is { } vc && vc.WheelPositions.Length == 4 ? vc.WheelPositions[0].Z : 1.2f;
+        o.Transform.LocalPosition = new System.Numerics.Vector3(0, height, front);
+        o.SetActive(false);
+        return o;
+    }
+
     Transform? Respawn(int index) => index < respawns.Length ? respawns[index] : null;
 
     public SceneObject? SpawnCar(string tovanName, Transform? point, bool isHuman, bool isMulti)
@@ -136,6 +151,12 @@ public class bonusTrackScript : Component, IRewardReceiver
         _ = isMulti;
         var car = Engine.Resources.Instantiate(tovanName, point?.Position ?? default, point?.Rotation ?? System.Numerics.Quaternion.Identity);
         if (car == null) return null;
+        if (car.GetComponent<carControl>() is { } health)
+        {
+            health.smoke ??= DamageEffect(car, content.Effects.Smoke, 0.9f);
+            health.fire ??= DamageEffect(car, content.Effects.Fire, 0.6f);
+            if (Engine.Services.Get<RaceSettings>() is { TestHitPoints: > 0f } test) health.hitPoints = test.TestHitPoints;
+        }
         if (isHuman)
         {
             // Hits on the player's car count as car hits, reshuffle the chases and draw the police.
@@ -216,7 +237,9 @@ public class bonusTrackScript : Component, IRewardReceiver
 
     public override void OnFrame()
     {
-        if (sceneBonusText != null) sceneBonusText.Text = "$" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        string bonus = sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (sceneBonusText != null) sceneBonusText.Text = "$" + bonus;
+        if (resultBonusText != null) resultBonusText.Text = bonus;
         foreach (var car in sceneCars)
             if (!car.IsDestroyed && car.Transform.Position.Y < fallHeight)
                 car.GetComponent<carControl>()?.Wreck();
