@@ -5,8 +5,9 @@ namespace Dentwave.Engine.Core;
 
 /// <summary>
 /// Deep copy of an object tree with its components. References that point inside the copied tree are
-/// redirected to the copies; lists and arrays are copied; everything else (meshes, materials, data) is shared,
-/// like a template's assets. Components that need their own copy of an asset implement <see cref="ICloneFixup"/>.
+/// redirected to the copies; lists, arrays and <see cref="SceneDataAttribute"/> records are copied; everything else
+/// (meshes, materials, textures) is shared, like a template's assets. Components that need their own copy of an
+/// asset implement <see cref="ICloneFixup"/>.
 /// </summary>
 public static class TemplateCloner
 {
@@ -14,7 +15,8 @@ public static class TemplateCloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(source, null, map);
-        foreach (var (from, to) in map)
+        // Records copied on the way join the map, so walk a snapshot of the components.
+        foreach (var (from, to) in map.ToArray())
             if (from is Component fc && to is Component tc) FixFields(fc, tc, map);
         foreach (var o in copy.SelfAndDescendants())
             foreach (var c in o.Components)
@@ -92,11 +94,51 @@ public static class TemplateCloner
                 foreach (var e in list) copy.Add(e != null && NeedsFix(et) ? Remap(e, map) : e);
                 return copy;
             }
+            case var record when IsRecord(record.GetType()):
+            {
+                // A record of scene data belongs to its component: each copy gets its own, with its references fixed too.
+                var copy = CloneShallow(v);
+                map[v] = copy;
+                foreach (var fi in RecordFields(v.GetType()))
+                {
+                    var fv = fi.GetValue(v);
+                    if (fv == null) continue;
+                    var nv = Remap(fv, map);
+                    if (!ReferenceEquals(nv, fv)) fi.SetValue(copy, nv);
+                }
+                return copy;
+            }
             default:
-                return v;
+                return v!;
+        }
+    }
+
+    static readonly System.Reflection.MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static object CloneShallow(object v) => memberwiseClone.Invoke(v, null)!;
+
+    static bool IsRecord(Type t) => t.IsClass && t.IsDefined(typeof(SceneDataAttribute), inherit: true);
+
+    static FieldInfo[] RecordFields(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+                foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (NeedsFix(fi.FieldType)) list.Add(fi);
+            return fieldCache[t] = list.ToArray();
         }
     }
 }
+
+/// <summary>
+/// Marks a class of plain scene data held by components (a tuning item, a wheel setting): copying a template gives
+/// each copy its own instances, and references inside them to the template's objects point to the copy's.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class SceneDataAttribute : Attribute { }
 
 /// <summary>A component that must adjust itself after being copied from a template (own material copy, caches).</summary>
 public interface ICloneFixup

@@ -16,9 +16,10 @@ namespace Dentwave.Game.vehicle;
 /// parts and paint, and the two probe objects the tracks' trigger zones look for. Hit points and contacts live in
 /// the other files of this class.
 /// </summary>
-public partial class carControl : Component, ICloneFixup
+public partial class carControl : Component
 {
-    /// <summary>One tuning category of a car (paint, engine, wheels...).</summary>
+    /// <summary>One tuning category of a car (paint, engine, wheels...). Each copy of a car has its own.</summary>
+    [SceneData]
     public sealed class tuningType
     {
         /// <summary>Part of every item's profile key: unique within the car, never renamed.</summary>
@@ -30,6 +31,7 @@ public partial class carControl : Component, ICloneFixup
     }
 
     /// <summary>One purchasable item of a category.</summary>
+    [SceneData]
     public sealed class tuningItem
     {
         /// <summary>Parts of the model shown only while this item is fitted.</summary>
@@ -118,47 +120,6 @@ public partial class carControl : Component, ICloneFixup
 
         detector1 = CreateProbe("Detector1", tag: null);
         detector2 = CreateProbe("Detector2", PlayerTag);
-    }
-
-    // A copied car gets its own tuning records, so the fitted flags of one car never show on another; their parts
-    // point to the copy's own objects, found by their path from the car's root.
-    void ICloneFixup.AfterClone()
-    {
-        var root = SceneObject;
-        while (root.Parent != null) root = root.Parent;
-        tuningTypes = tuningTypes.Select(t => new tuningType
-        {
-            name = t.name,
-            image = t.image,
-            useName = t.useName,
-            items = t.items.Select(i => CopyItem(i, root)).ToArray(),
-        }).ToArray();
-    }
-
-    static tuningItem CopyItem(tuningItem i, SceneObject root) => new()
-    {
-        partObjects = i.partObjects.Select(p => Counterpart(p, root)).ToArray(),
-        image = i.image,
-        name = i.name,
-        carColors = i.carColors,
-        color = i.color,
-        carPaint = i.carPaint,
-        price = i.price,
-        powerBoost = i.powerBoost,
-        brakeBoost = i.brakeBoost,
-        maxSpeedBoost = i.maxSpeedBoost,
-        steerBoost = i.steerBoost,
-        fuelBoost = i.fuelBoost,
-        isOpen = i.isOpen,
-    };
-
-    static SceneObject Counterpart(SceneObject part, SceneObject copyRoot)
-    {
-        if (part == null) return part!;
-        var path = new Stack<string>();
-        for (var o = part; o.Parent != null; o = o.Parent) path.Push(o.Name);
-        if (path.Count == 0) return copyRoot;
-        return copyRoot.FindChild(string.Join('/', path)) ?? part;
     }
 
     /// <summary>Hooks up the doors, hood, trunk and bumpers so they can break off.</summary>

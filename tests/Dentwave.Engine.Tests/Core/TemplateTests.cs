@@ -50,4 +50,39 @@ public class TemplateTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), a.Transform.Position);
         Assert.Null(rt.Resources.Instantiate("nothing", default, System.Numerics.Quaternion.Identity));
     }
+
+    [SceneData]
+    sealed class Item
+    {
+        public SceneObject[] parts = Array.Empty<SceneObject>();
+        public bool fitted;
+        public Item? alsoFits;
+    }
+
+    sealed class Catalogue : Component
+    {
+        public Item[] items = Array.Empty<Item>();
+    }
+
+    [Fact]
+    public void Scene_data_records_are_copied_with_their_references_fixed()
+    {
+        var template = new SceneObject("car");
+        var spoiler = template.CreateChild("body").CreateChild("spoiler");
+        var shared = new Item { parts = new[] { spoiler } };
+        var cat = template.AddComponent<Catalogue>();
+        cat.items = new[] { shared, new Item { alsoFits = shared } };
+
+        var rt = TestKit.NewRuntime();
+        var a = rt.Instantiate(template).GetComponent<Catalogue>()!;
+        var b = rt.Instantiate(template).GetComponent<Catalogue>()!;
+        a.items[0].fitted = true;
+
+        Assert.False(b.items[0].fitted);
+        Assert.False(shared.fitted);
+        Assert.Same(a.SceneObject.FindChild("body/spoiler"), a.items[0].parts[0]);
+        Assert.Same(b.SceneObject.FindChild("body/spoiler"), b.items[0].parts[0]);
+        // A record met twice in one template stays one record in each copy.
+        Assert.Same(a.items[0], a.items[1].alsoFits);
+    }
 }
