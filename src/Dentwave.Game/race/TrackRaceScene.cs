@@ -44,7 +44,7 @@ public static class TrackRaceScene
         race.botsCount = 4;
         race.totalCarsCount = GameConstants.Instance.vehicles.Count;
         // A derby starts from all round the arena so the first hits come at speed; a track starts on its grid.
-        race.respawns = track == 0 ? DerbyRing(scene, 48f) : arena.Respawns.Select(r => r.Transform).ToArray();
+        race.respawns = track == 0 ? DerbyRing(scene, 62f) : arena.Respawns.Select(r => r.Transform).ToArray();
 
         var start = race.respawns.Length > 0 ? race.respawns[0].Position : Vector3.Zero;
         var camera = scene.Create("VyxCamera", start + new Vector3(0, 6, -12));
