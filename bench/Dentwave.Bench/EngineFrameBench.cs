@@ -40,4 +40,8 @@ public class EngineFrameBench
 
     [Benchmark]
     public void Frame() => runtime.Tick(1f / 60f);
+
+    /// <summary>What the renderer and the listener do each frame: find every component of a kind.</summary>
+    [Benchmark]
+    public int FindAllOfAKind() => runtime.FindComponents<Counter>().Count;
 }

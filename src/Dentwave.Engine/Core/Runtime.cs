@@ -182,51 +182,72 @@ public sealed class Runtime
         Scenes.Persistent.AddRoot(obj);
     }
 
+    // The searches below run every frame (the renderer, the listener): one walk into a reused list, no iterators.
+    readonly List<SceneObject> walk = new();
+
+    /// <summary>Live objects depth first, the active scene before the persistent one; inactive subtrees only if asked.</summary>
+    List<SceneObject> Walk(bool includeInactive)
+    {
+        walk.Clear();
+        foreach (var scene in Scenes.LiveScenes())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], includeInactive, walk);
+        }
+        return walk;
+    }
+
+    static void Collect(SceneObject o, bool includeInactive, List<SceneObject> into)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) return;
+        into.Add(o);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], includeInactive, into);
+    }
+
     /// <summary>First active object with the name, in the active scene, then among the persistent ones.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var scene in Scenes.LiveScenes())
-            foreach (var o in scene.AllObjects())
-                if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        foreach (var o in Walk(false))
+            if (o.Name == name) return o;
         return null;
     }
 
     /// <summary>Like <see cref="Find"/> but also returns inactive objects (panels that are hidden).</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        foreach (var scene in Scenes.LiveScenes())
-            foreach (var o in scene.AllObjects())
-                if (o.Name == name && !o.IsDestroyed) return o;
+        foreach (var o in Walk(true))
+            if (o.Name == name) return o;
         return null;
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.LiveScenes())
-            foreach (var o in scene.AllObjects())
-            {
-                if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-                var c = o.GetComponent<T>();
-                if (c != null) return c;
-            }
+        foreach (var o in Walk(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
         return null;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in Scenes.LiveScenes())
-            foreach (var o in scene.AllObjects())
-                if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy)) list.AddRange(o.GetComponents<T>());
+        foreach (var o in Walk(includeInactive))
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed) list.Add(t);
+        }
         return list;
     }
 
     public List<SceneObject> FindTagged(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var scene in Scenes.LiveScenes())
-            foreach (var o in scene.AllObjects())
-                if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed) list.Add(o);
+        foreach (var o in Walk(false))
+            if (o.Tag == tag) list.Add(o);
         return list;
     }
 
