@@ -45,8 +45,7 @@ public interface IVehicleKit
 /// <summary>Finds the race's view of a car's controller, driver and the chase camera.</summary>
 public static class RaceVehicle
 {
-    public static IRaceVehicle? Of(SceneObject? car) =>
-        car?.GetComponent<IRaceVehicle>() ?? (car?.GetComponent<VehicleController>() is { } c ? new ControllerLink(c) : null);
+    public static IRaceVehicle? Of(SceneObject? car) => car?.GetComponent<IRaceVehicle>();
 
     public static IRaceAiDriver? DriverOf(SceneObject? car) =>
         car?.GetComponent<IRaceAiDriver>() ?? (car?.GetComponent<AiDriver>() is { } d ? new DriverLink(d) : null);
@@ -65,14 +64,6 @@ public static class RaceVehicle
         if (v == null) return;
         v.handbrakeInput = handbrake;
         v.playerControl = false;
-    }
-
-    sealed class ControllerLink(VehicleController c) : IRaceVehicle
-    {
-        public float brakeInput { get => c.BrakeInput; set => c.BrakeInput = value; }
-        public float handbrakeInput { get => c.HandbrakeInput; set => c.HandbrakeInput = value; }
-        public bool playerControl { get => c.PlayerControl; set => c.PlayerControl = value; }
-        public float fuelLevel { get => c.FuelLevel; set => c.FuelLevel = value; }
     }
 
     sealed class DriverLink(AiDriver d) : IRaceAiDriver

@@ -165,17 +165,13 @@ public class bonusTrackScript : Component, IRewardReceiver
             if (car.GetComponent<carControl>() is { } cc) cc.human = true;
             return car;
         }
-        IRaceAiDriver? driver = RaceVehicle.DriverOf(car);
-        // The police template brings its own driver; free-ride cars get one here.
-        driver ??= RaceVehicle.AddAiDriver(Engine, car);
-        if (driver != null)
-        {
-            driver.smoothSteering = false;
-            driver.mode = AiDriveMode.ChasePlayer;
-            driver.obstacleLayers = ~0;
-            driver.wideRayLength = 15f;
-            driver.tightRayLength = 18f;
-        }
+        // The police template may bring its own driver; free-ride cars get one here.
+        var driver = RaceVehicle.DriverOf(car) ?? RaceVehicle.AddAiDriver(Engine, car);
+        driver.smoothSteering = false;
+        driver.mode = AiDriveMode.ChasePlayer;
+        driver.obstacleLayers = ~0;
+        driver.wideRayLength = 15f;
+        driver.tightRayLength = 18f;
         if (gameType == 1) PoliceSight.Add(car, PoliceSightRadius);
         return car;
     }

@@ -11,11 +11,11 @@ using Dentwave.Vehicles;
 
 namespace Dentwave.Game.Tests.race;
 
-/// <summary>Runs whole track races headless: the real race scene, the content's car models on the vehicle library's
-/// controller, and an AI driver at the player's wheel.</summary>
+/// <summary>Runs whole track races headless: the real race scene with the game's own cars, and an AI driver at the
+/// player's wheel.</summary>
 public static class RaceSoak
 {
-    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health);
+    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health, int MostChasing);
 
     public const float MaxRaceSeconds = 600f;
     /// <summary>A derby the drivers have not decided by then is ended by the script: it drops the player's car out of
@@ -27,57 +27,7 @@ public static class RaceSoak
         var runtime = new Runtime(seed) { Profile = profile };
         Dentwave.Game.shell.SceneTable.Register(runtime);
         if (!runtime.Scenes.Exists(Dentwave.Game.shell.SceneTable.Garage)) runtime.Scenes.Register(Dentwave.Game.shell.SceneTable.Garage, Dentwave.Game.shell.SceneTable.GarageIndex, _ => { });
-        for (int i = 0; i < CarDesigns.Cars.Count; i++)
-        {
-            var (design, name) = (CarDesigns.Cars[i], CarDesigns.ResourceName(i));
-            runtime.Resources.Register(name, () => Drivable(CarTemplates.Build(design, name, networked: false)));
-        }
-        runtime.Resources.Register(CarTemplates.PoliceName, () => Drivable(CarTemplates.Build(CarDesigns.Police, CarTemplates.PoliceName, networked: false, police: true)));
         return runtime;
-    }
-
-    /// <summary>The model with what a race car carries: controller, body box, hit points and (police) its driver.</summary>
-    static SceneObject Drivable(CarModel model)
-    {
-        var car = model.Root;
-        var d = model.Data;
-        if (car.GetComponent<VehicleController>() is null)
-        {
-            var box = car.AddComponent<BoxCollider>();
-            box.Size = new Vector3(d.Size.X, d.Size.Y * 0.7f, d.Size.Z);
-            box.Center = new Vector3(0, d.Size.Y * 0.55f, 0);
-            box.Friction = 0.1f;
-            var vc = car.AddComponent<VehicleController>();
-            vc.Mass = d.Mass;
-            vc.MaxEngineTorque = d.MaxEngineTorque;
-            vc.BrakeTorque = d.BrakeTorque;
-            vc.SteerAngle = d.SteerAngle;
-            vc.MaxSpeed = d.MaxSpeed;
-            vc.FuelTankCapacity = d.FuelTank;
-            vc.WheelRadius = d.WheelRadius;
-            vc.SuspensionTravel = d.SuspensionTravel;
-            vc.WheelPositions = d.WheelPositions.ToArray();
-            vc.WheelObjects = model.Wheels.ToArray();
-            if (car.Tag == "Police") car.AddComponent<AiDriver>();
-        }
-        if (car.GetComponent<carControl>() is null)
-        {
-            var cc = car.AddComponent<carControl>();
-            cc.body = model.Body;
-            cc.leftDoors = model.LeftDoors.ToArray();
-            cc.rightDoors = model.RightDoors.ToArray();
-        }
-        var health = car.GetComponent<carControl>()!;
-        health.smoke ??= Hidden(car, "smoke");
-        health.fire ??= Hidden(car, "fire");
-        return car;
-    }
-
-    static SceneObject Hidden(SceneObject car, string name)
-    {
-        var o = car.CreateChild(name);
-        o.SetActive(false);
-        return o;
     }
 
     static SceneObject? NearestRival(raceControllerScript referee, SceneObject player)
@@ -111,6 +61,7 @@ public static class RaceSoak
         var pilot = player.AddComponent<AiDriver>();
         pilot.SmoothSteering = false;
         float retarget = 0f;
+        int mostChasing = 0;
         bool decided = true;
         while (referee.isRace && runtime.Time.TimeSinceSceneLoad < MaxRaceSeconds)
         {
@@ -123,6 +74,7 @@ public static class RaceSoak
             if ((retarget -= dt) > 0f) continue;
             retarget = 1f;
             pilot.ChaseTarget = NearestRival(referee, player);
+            mostChasing = Math.Max(mostChasing, race.sceneCars.Skip(1).Count(c => c.GetComponent<AiDriver>()?.ChaseTarget == player));
         }
         float simulated = runtime.Time.TimeSinceSceneLoad;
         bool ended = !referee.isRace;
@@ -131,6 +83,6 @@ public static class RaceSoak
         for (int i = 0; i < 30; i++) runtime.Tick(dt);     // the result panel slides in
         race.OnGarageClick();
         runtime.Tick(dt);
-        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health);
+        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health, mostChasing);
     }
 }

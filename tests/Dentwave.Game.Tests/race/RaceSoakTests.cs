@@ -17,12 +17,14 @@ public class RaceSoakTests(ITestOutputHelper output)
         {
             int errorsBefore = Log.Recent.Count(IsOurs);
             var r = RaceSoak.Run(gameType, seed);
-            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s{(r.Decided ? "" : " (ended by the script)")}, hit points {r.Health}");
+            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s{(r.Decided ? "" : " (ended by the script)")}, most chasing the player {r.MostChasing}, hit points {r.Health}");
             Assert.True(r.Ended, $"race {seed} did not end in {RaceSoak.MaxRaceSeconds} s");
             Assert.Equal(gameType == 1 ? 8 : 5, r.Cars);
             Assert.InRange(r.Place, 1, 5);
             Assert.Equal(1000 + r.Reward, r.MoneyAfterRace);
             Assert.True(r.MoneyAfterGarage >= r.MoneyAfterRace, "leaving through the garage lost the place reward");
+            // Police start without a target and take up the chase when the player comes within sight.
+            if (gameType == 1) Assert.True(r.MostChasing > 0, "no police car ever chased the player");
             Assert.Equal(errorsBefore, Log.Recent.Count(IsOurs));
         }
     }
