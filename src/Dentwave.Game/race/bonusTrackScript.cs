@@ -91,10 +91,16 @@ public class bonusTrackScript : Component, IRewardReceiver
 
     public void SetupSceneCars()
     {
-        currentVehicle = SpawnCar(GameConstants.CarTemplateName(currentVehicleIndex), Respawn(0), true, isMultiplayer);
+        currentVehicle = currentVehicleIndex >= 0 ? SpawnCar(GameConstants.CarTemplateName(currentVehicleIndex), Respawn(0), true, isMultiplayer) : null;
+        if (currentVehicle == null && currentVehicleIndex != 0)
+        {
+            // A damaged profile must not leave the player without a car: race the first one.
+            Log.Warn($"there is no car {currentVehicleIndex}; the race uses the first car");
+            currentVehicle = SpawnCar(GameConstants.CarTemplateName(0), Respawn(0), true, isMultiplayer);
+        }
         if (currentVehicle == null)
         {
-            Log.Error($"the player's car \"{GameConstants.CarTemplateName(currentVehicleIndex)}\" cannot be made; the race has no player");
+            Log.Error("the first car cannot be made; the race has no player");
             return;
         }
         var camera = RaceVehicle.CameraOf(Engine.FindIncludingInactive("VyxCamera"));
@@ -113,7 +119,7 @@ public class bonusTrackScript : Component, IRewardReceiver
                 Log.Warn($"the scene has {respawns.Length} start positions; opponent {k} and later stay out");
                 break;
             }
-            string template = gameType == 1 ? "police" : "car" + n.ToString(CultureInfo.InvariantCulture) + "tovan";
+            string template = gameType == 1 ? content.CarTemplates.PoliceName : GameConstants.CarTemplateName(n - 1);
             var car = SpawnCar(template, respawns[k], false, false);
             if (car == null) continue;
             sceneCars.Add(car);

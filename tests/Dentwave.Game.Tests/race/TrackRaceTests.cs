@@ -80,6 +80,19 @@ public class TrackRaceTests
     }
 
     [Theory]
+    [InlineData(99)]
+    [InlineData(-3)]
+    public void A_car_index_the_game_does_not_have_races_the_first_car(int index)
+    {
+        using var kit = TrackRaceKit.New();
+        kit.Profile.SetInt(ProfileKeys.CurrentVehicleIndex, index);
+        kit.Start();
+        Assert.NotNull(kit.Track().currentVehicle);
+        Assert.Equal(5, kit.Track().sceneCars.Count);
+        Assert.Equal(index, kit.Profile.GetInt(ProfileKeys.CurrentVehicleIndex));
+    }
+
+    [Theory]
     [InlineData(0f, 5)]
     [InlineData(0.49f, 5)]
     [InlineData(4.5f, 1)]    // halves go to the even neighbour: 4.5 -> 4
