@@ -30,7 +30,7 @@ public sealed class CommandLine
           --seed N            seed the random source, for repeatable runs
           --dump-profile      print every profile key and exit
           --test-money N      start the garage with N money (for testing)
-          --test-hit-points N every car of a track race starts with N hit points (for testing)
+          --test-hit-points N the player's car starts a track race with N hit points (for testing)
           --server HOST:PORT  the room server for online play
           --fps N             frame-rate cap of the window (0: none, for measuring)
           --help              show this text

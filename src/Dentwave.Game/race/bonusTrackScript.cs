@@ -161,7 +161,7 @@ public class bonusTrackScript : Component, IRewardReceiver
         {
             health.smoke ??= DamageEffect(car, content.Effects.Smoke, 0.9f);
             health.fire ??= DamageEffect(car, content.Effects.Fire, 0.6f);
-            if (Engine.Services.Get<RaceSettings>() is { TestHitPoints: > 0f } test) health.hitPoints = test.TestHitPoints;
+            if (isHuman && Engine.Services.Get<RaceSettings>() is { TestHitPoints: > 0f } test) health.hitPoints = test.TestHitPoints;
         }
         if (isHuman)
         {
