@@ -53,6 +53,8 @@ public sealed class PhysicsWorld
         Jitter = new World();
         Jitter.SubstepCount = substeps;
         Jitter.SolverIterations = (6, 2);
+        // Same inputs, same race: without this the solver's order follows object hash codes, which differ per run.
+        Jitter.SolveMode = SolveMode.Deterministic;
         Jitter.Gravity = new JVector(0f, -9.81f, 0f);
         pairFilter = PairFilter;
         Jitter.DynamicTree.Filter = pairFilter;
