@@ -16,7 +16,8 @@ public class PlaytestTests
     [Fact]
     public void The_free_ride_playtest_races_to_the_result_and_banks_the_shown_reward_in_the_garage()
     {
-        var r = GameProcess.Run(window: false, "--headless", "--test-hit-points", "0.01", "--play", Script("freeride.play"));
+        // Seeded, so the derby plays out the same way on every run.
+        var r = GameProcess.Run(window: false, "--headless", "--seed", "1", "--test-hit-points", "0.01", "--play", Script("freeride.play"));
         Assert.True(r.ExitCode == 0, r.Err + r.Out);
         Assert.Contains("play: script finished", r.Out + r.Err);
     }
