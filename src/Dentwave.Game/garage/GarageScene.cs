@@ -152,7 +152,7 @@ public static class GarageScene
 
     static void SpecCard(SceneObject menu, garageScript g)
     {
-        var card = Ui.Panel(menu, "Specs", new Vector2(330, 150));
+        var card = Ui.Panel(menu, "PerformanceCard", new Vector2(330, 150));
         card.Rect().At(32, 96, 330, 150);
         string[] names = { "ENGINE", "BRAKES" };
         // Torque that fills a bar: above the strongest tuned car of the catalogue.

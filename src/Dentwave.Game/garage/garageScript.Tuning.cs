@@ -7,7 +7,7 @@ using Dentwave.Game.vehicle;
 
 namespace Dentwave.Game.garage;
 
-// The tuning menu: item lists, previews, the item purchase and the spec bars.
+// The tuning menu: item lists, previews, the item purchase and the performance bars.
 public sealed partial class garageScript
 {
     public const string OwnedText = "Owned";
@@ -178,18 +178,18 @@ public sealed partial class garageScript
         var car = CurrentCar;
         if (car == null) return;
         var item = SelectedItem(car);
-        if (specItems.Count > 0) DrawSpec(specItems[0], car.l_maxEngineTorque, WithItem(car._maxEngineTorque, item?.powerBoost, car.l_maxEngineTorque));
-        if (specItems.Count > 1) DrawSpec(specItems[1], car.l_brakeTorque, WithItem(car._brakeTorque, item?.brakeBoost, car.l_brakeTorque));
+        if (specItems.Count > 0) DrawBar(specItems[0], car.l_maxEngineTorque, WithItem(car._maxEngineTorque, item?.powerBoost, car.l_maxEngineTorque));
+        if (specItems.Count > 1) DrawBar(specItems[1], car.l_brakeTorque, WithItem(car._brakeTorque, item?.brakeBoost, car.l_brakeTorque));
     }
 
     // An item that does not touch a value (boost 0 or less), or no item at all, previews the value as it stands.
     static float WithItem(float baseValue, float? boost, float now) => boost is > 0f and float b ? baseValue * b : now;
 
-    static void DrawSpec(specItem spec, float now, float withItem)
+    static void DrawBar(specItem bar, float now, float withItem)
     {
-        float max = spec.maxValue;
-        if (spec.progress != null) spec.progress.FillAmount = now / max;
-        if (spec.progressTuning != null) spec.progressTuning.FillAmount = withItem / max;
-        if (spec.value != null) spec.value.Text = MathUtil.RoundToInt(now).ToString(CultureInfo.InvariantCulture);
+        float max = bar.maxValue;
+        if (bar.progress != null) bar.progress.FillAmount = now / max;
+        if (bar.progressTuning != null) bar.progressTuning.FillAmount = withItem / max;
+        if (bar.value != null) bar.value.Text = MathUtil.RoundToInt(now).ToString(CultureInfo.InvariantCulture);
     }
 }

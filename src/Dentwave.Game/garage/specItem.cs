@@ -5,7 +5,7 @@ using Dentwave.Engine.UI;
 
 namespace Dentwave.Game.garage;
 
-/// <summary>One spec bar of the garage: the car's value now and, while items are open, with the selected item.</summary>
+/// <summary>One performance bar of the garage: the car's value now and, while items are open, with the selected item.</summary>
 public sealed class specItem
 {
     public string name = "";

@@ -63,7 +63,7 @@ public partial class carControl : Component
 
     // Captured from the vehicle controller when the car is created; tuning always scales these.
     public float _maxEngineTorque, _brakeTorque, _steerAngle, _maxSpeed, _maxTankCapacity;
-    // What the garage's spec bars show.
+    // What the garage's performance bars show.
     public float l_maxEngineTorque, l_brakeTorque, l_steerAngle, l_maxSpeed, l_maxTankCapacity;
 
     public SceneObject[] leftDoors = Array.Empty<SceneObject>();

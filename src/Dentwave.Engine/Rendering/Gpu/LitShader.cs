@@ -61,10 +61,10 @@ static class LitShader
                 float diff = max(dot(n, l), 0.0);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), shine.y) * shine.x * step(0.0001, diff);
+                float specular = pow(max(dot(n, h), 0.0), shine.y) * shine.x * step(0.0001, diff);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * shine.x * 0.35;
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + sunColor * diff) + sunColor * spec + skyAmbient * rim;
+                color = base.rgb * (ambient + sunColor * diff) + sunColor * specular + skyAmbient * rim;
                 color += base.rgb * emission;
             }
             if (fogRange.y > 0.0) {
