@@ -61,8 +61,23 @@ public sealed class ChaseCamera : Component
         float speed = body?.Velocity.Length() ?? 0f;
         var wantOffset = -heading * (Distance + speed * 0.03f) + new Vector3(0, Height, 0);
         offset = placed ? MathUtil.Damp(offset, wantOffset, Sharpness, dt) : wantOffset;
-        Transform.Position = focus + offset;
+        Transform.Position = focus + KeptOutOfWalls(focus, offset, body);
         placed = true;
         Transform.LookAt(focus + heading * 2f);
     }
+
+    /// <summary>Shortens the offset when a wall or other fixed scenery stands between the car and the camera;
+    /// moving cars are left alone, so one driving past does not make the view jump.</summary>
+    Vector3 KeptOutOfWalls(Vector3 focus, Vector3 offset, Rigidbody? carBody)
+    {
+        float length = offset.Length();
+        if (length < 1e-3f) return offset;
+        var physics = Engine.Physics;
+        var dir = offset / length;
+        if (!physics.SphereCast(focus, CameraRadius, dir, length, out var hit, ignore: carBody)) return offset;
+        if (hit.Rigidbody is { BodyType: not BodyType.Static }) return offset;
+        return dir * MathF.Max(MinDistance, hit.Distance - CameraRadius);
+    }
+
+    const float CameraRadius = 0.3f, MinDistance = 1.5f;
 }

@@ -148,4 +148,28 @@ public class ChaseCameraTests
             Assert.True(Vector3.Dot(cam.Transform.Forward, -Vector3.Normalize(toCamera)) > 0.9f, "looks at the car");
         }
     }
+
+    [Fact]
+    public void A_wall_behind_the_car_pulls_the_camera_in_and_a_passing_car_does_not()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        // Backed up to a wall: the usual spot 6.5 m behind would be inside it.
+        f.Wall(new Vector3(0, 2f, -4.5f), new Vector3(20, 4, 1));
+        var cam = f.Runtime.CreateObject("VyxCamera");
+        var chase = cam.AddComponent<ChaseCamera>();
+        chase.Target = car.SceneObject;
+        f.Run(0.5f);
+        Assert.True(cam.Transform.Position.Z > -4f, $"camera at {cam.Transform.Position} is in or behind the wall");
+        Assert.True(cam.Transform.Position.Z < -1f, "the camera still sits behind the car");
+
+        var open = new CarFixture();
+        var car2 = open.Car("car", new Vector3(0, 0.05f, 0));
+        open.Car("other", new Vector3(0, 0.05f, -4.5f), yawDegrees: 90f);
+        var cam2 = open.Runtime.CreateObject("VyxCamera");
+        var chase2 = cam2.AddComponent<ChaseCamera>();
+        chase2.Target = car2.SceneObject;
+        open.Run(0.5f);
+        Assert.True(cam2.Transform.Position.Z < -6f, $"a car behind moved the camera to {cam2.Transform.Position}");
+    }
 }
