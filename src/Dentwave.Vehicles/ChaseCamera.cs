@@ -61,9 +61,11 @@ public sealed class ChaseCamera : Component
         float speed = body?.Velocity.Length() ?? 0f;
         var wantOffset = -heading * (Distance + speed * 0.03f) + new Vector3(0, Height, 0);
         offset = placed ? MathUtil.Damp(offset, wantOffset, Sharpness, dt) : wantOffset;
-        Transform.Position = focus + KeptOutOfWalls(focus, offset, body);
+        var kept = KeptOutOfWalls(focus, offset, body);
+        Transform.Position = focus + kept;
         placed = true;
-        Transform.LookAt(focus + heading * 2f);
+        // Closer in, look further ahead, so the road stays in view rather than the roof.
+        Transform.LookAt(focus + heading * (2f + (offset.Length() - kept.Length()) * 2f));
     }
 
     /// <summary>Shortens the offset when a wall or other fixed scenery stands between the car and the camera;
@@ -76,8 +78,10 @@ public sealed class ChaseCamera : Component
         var dir = offset / length;
         if (!physics.SphereCast(focus, CameraRadius, dir, length, out var hit, ignore: carBody)) return offset;
         if (hit.Rigidbody is { BodyType: not BodyType.Static }) return offset;
-        return dir * MathF.Max(MinDistance, hit.Distance - CameraRadius);
+        float kept = MathF.Max(MinDistance, hit.Distance - CameraRadius);
+        // Rise by part of what was taken off, so a car backed up to a wall is seen from above, not through its roof.
+        return dir * kept + Vector3.UnitY * MathF.Min(MaxRise, (length - kept) * 0.35f);
     }
 
-    const float CameraRadius = 0.3f, MinDistance = 1.5f;
+    const float CameraRadius = 0.3f, MinDistance = 2f, MaxRise = 1.5f;
 }
