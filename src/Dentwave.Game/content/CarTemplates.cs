@@ -1,9 +1,12 @@
 using System.Numerics;
+using Dentwave.Engine.Audio;
 using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
 using Dentwave.Game.data;
 using Dentwave.Game.platform;
 using Dentwave.Game.vehicle;
+using Dentwave.Vehicles;
 
 namespace Dentwave.Game.content;
 
@@ -46,7 +49,7 @@ public static class CarTemplates
     /// </summary>
     static void AddDrivingComponents(CarModel model, bool networked, bool police)
     {
-        TestDrive.FitDriving(model);
+        FitDriving(model);
         model.Root.AddComponent<VehicleLink>();
         AddTuning(model);
     }
@@ -108,5 +111,47 @@ public static class CarTemplates
                 fuelBoost = i.FuelBoost,
             }).ToArray(),
         }).ToArray();
+    }
+
+    /// <summary>Gives a car model its body collider, its vehicle controller (from the model's driving numbers) and tyre smoke.</summary>
+    public static VehicleController FitDriving(CarModel model)
+    {
+        var d = model.Data;
+        var root = model.Root;
+        float clearance = model.Design.Clearance;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(d.Size.X, d.Size.Y - clearance, d.Size.Z);
+        box.Center = new Vector3(0, clearance + (d.Size.Y - clearance) / 2f, 0);
+        box.Friction = 0.1f;
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = d.Mass;
+        var car = root.AddComponent<VehicleController>();
+        car.Mass = d.Mass;
+        car.MaxEngineTorque = d.MaxEngineTorque;
+        car.BrakeTorque = d.BrakeTorque;
+        car.SteerAngle = d.SteerAngle;
+        car.MaxSpeed = d.MaxSpeed;
+        car.FuelTankCapacity = d.FuelTank;
+        car.WheelRadius = d.WheelRadius;
+        car.SuspensionTravel = d.SuspensionTravel;
+        car.WheelPositions = d.WheelPositions.ToArray();
+        car.WheelObjects = model.Wheels.ToArray();
+        car.CenterOfMassHeight = clearance + 0.2f;
+        for (int i = 2; i < 4; i++)
+        {
+            car.TyreSmoke[i] = ParticleEffects.TyreSmoke(root, d.WheelPositions[i] - new Vector3(0, d.WheelRadius * 0.8f, 0));
+        }
+        car.EngineSound = Loop(root, "engineSound", GameSounds.Engine);
+        car.SkidSound = Loop(root, "skidSound", GameSounds.Skid);
+        return car;
+    }
+
+    static AudioSource Loop(SceneObject root, string name, AudioClip clip)
+    {
+        var source = root.CreateChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Spatial = true;
+        return source;
     }
 }
