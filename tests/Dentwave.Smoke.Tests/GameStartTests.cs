@@ -37,7 +37,8 @@ public class GameStartTests
     public void The_effects_yard_draws_smoke_rising_into_the_sky()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"dentwave-effects-{Guid.NewGuid():N}.png");
-        var r = GameProcess.Run(window: true, "--scene", "effects", "--frames", "120", "--screenshot", shot);
+        // Seeded and long enough for the smoke to climb well above the horizon, however fast the frames come.
+        var r = GameProcess.Run(window: true, "--scene", "effects", "--seed", "3", "--frames", "300", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err} {r.Out}");
         var img = Raylib.LoadImage(shot);
         try
