@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Dentwave.Engine.Core;
-using Dentwave.Game.content;
+using Dentwave.Game.Assets;
+using Dentwave.Game.Assets.Audio;
+using Dentwave.Game.Data;
+using Dentwave.Game.Stages;
+using Dentwave.Game.Dev;
 
 namespace Dentwave.Bench;
 

@@ -3,7 +3,11 @@ using BenchmarkDotNet.Attributes;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Hosting;
 using Dentwave.Engine.Rendering;
-using Dentwave.Game.content;
+using Dentwave.Game.Assets;
+using Dentwave.Game.Assets.Audio;
+using Dentwave.Game.Data;
+using Dentwave.Game.Stages;
+using Dentwave.Game.Dev;
 
 namespace Dentwave.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Dentwave.Engine.Storage;
-using Dentwave.Game.data;
+using Dentwave.Game.Data;
 using Microsoft.Data.Sqlite;
 
 namespace Dentwave.Bench;

@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Storage;
 using Dentwave.Engine.UI;
-using Dentwave.Game.data;
-using Dentwave.Game.race;
+using Dentwave.Game.Data;
+using Dentwave.Game.Race;
 using Dentwave.Vehicles;
 
 namespace Dentwave.Bench;
@@ -29,8 +29,8 @@ public class TrackRaceBench
         profile.SetInt(ProfileKeys.Gametype, GameType);
         runtime = new Runtime(seed: 4) { Profile = profile };
         UiSystem.Install(runtime);
-        Dentwave.Game.shell.SceneTable.Register(runtime);
-        runtime.Scenes.LoadNow(Dentwave.Game.shell.SceneTable.FreeRide);
+        Dentwave.Game.Shell.SceneTable.Register(runtime);
+        runtime.Scenes.LoadNow(Dentwave.Game.Shell.SceneTable.FreeRide);
         runtime.Tick(1f / 60f);
         var race = runtime.FindComponent<bonusTrackScript>()!;
         race.currentVehicle!.AddComponent<AiDriver>().ChaseTarget = race.sceneCars[^1];

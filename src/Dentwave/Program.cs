@@ -32,18 +32,18 @@ static class GameProgram
         try
         {
             // A broken data file stops the game here, with one message, rather than somewhere in a race.
-            _ = Dentwave.Game.data.GameConstants.Instance;
-            _ = Dentwave.Game.data.carrierSystem.Instance;
+            _ = Dentwave.Game.Data.GameConstants.Instance;
+            _ = Dentwave.Game.Data.carrierSystem.Instance;
         }
-        catch (Dentwave.Game.data.CatalogueException e)
+        catch (Dentwave.Game.Data.CatalogueException e)
         {
             Console.Error.WriteLine($"Dentwave: {e.Message}");
             return 1;
         }
         var runtime = new Runtime(options.Seed) { Profile = profile };
         UiSystem.Install(runtime);
-        runtime.Services.Set(new Dentwave.Game.garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });
-        runtime.Services.Set(new Dentwave.Game.race.RaceSettings { TestHitPoints = options.TestHitPoints ?? 0f });
+        runtime.Services.Set(new Dentwave.Game.Garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });
+        runtime.Services.Set(new Dentwave.Game.Race.RaceSettings { TestHitPoints = options.TestHitPoints ?? 0f });
         RegisterScenes(runtime);
 
         var startScene = options.Scene ?? DefaultScene(runtime);
@@ -88,7 +88,7 @@ static class GameProgram
             Console.Error.WriteLine($"Dentwave: {why}; run with --headless to play without a window");
             return 2;
         }
-        Dentwave.Game.content.Pictures.Install(runtime, Dentwave.Game.data.GameConstants.Instance);
+        Dentwave.Game.Assets.Pictures.Install(runtime, Dentwave.Game.Data.GameConstants.Instance);
         runtime.Scenes.LoadNow(startScene);
         play?.Attach();
         host.Run(options.Frames, options.ScreenshotPath);
@@ -108,10 +108,10 @@ static class GameProgram
 
     static void RegisterScenes(Runtime runtime)
     {
-        Dentwave.Game.shell.SceneTable.Register(runtime);
+        Dentwave.Game.Shell.SceneTable.Register(runtime);
         runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
         runtime.Scenes.Register(WidgetGallery.Name, -1, WidgetGallery.Build);
-        runtime.Scenes.Register(Dentwave.Game.content.TestDrive.Name, -1, Dentwave.Game.content.TestDrive.Build);
+        runtime.Scenes.Register(Dentwave.Game.Dev.TestDrive.Name, -1, Dentwave.Game.Dev.TestDrive.Build);
     }
 
     static string DefaultScene(Runtime runtime) =>

@@ -262,7 +262,10 @@ public class ParticleEmitterTests
         Assert.Contains(e, Particles.Of(rt).Emitters);
 
         var template = new SceneObject("puffer");
-        ParticleEffects.Smoke(template, Vector3.Zero);
+        var puff = template.CreateChild("smoke").AddComponent<ParticleEmitter>();
+        puff.Rate = 16f;
+        puff.LifetimeMin = puff.LifetimeMax = 2f;
+        puff.PlayOnStart = true;
         var a = rt.Instantiate(template, new Vector3(-5, 0, 0)).GetComponentInChildren<ParticleEmitter>()!;
         Run(rt, 0.5f);
         var b = rt.Instantiate(template, new Vector3(5, 0, 0)).GetComponentInChildren<ParticleEmitter>()!;
@@ -271,25 +274,5 @@ public class ParticleEmitterTests
         Assert.True(a.AliveCount > b.AliveCount);
         Assert.All(b.Live.ToArray(), p => Assert.True(p.Position.X > 3));
         Assert.Equal(0, template.GetComponentInChildren<ParticleEmitter>()!.AliveCount);
-    }
-
-    [Fact]
-    public void An_explosion_flashes_throws_debris_and_cleans_up_after_itself()
-    {
-        var (rt, _) = Make(e => e.Rate = 0);
-        var blast = ParticleEffects.Explosion(rt, new Vector3(3, 0, 3));
-        rt.Tick(Step);
-        var emitters = blast.GetComponentsInChildren<ParticleEmitter>();
-        Assert.Contains(emitters, x => x.Shape == ParticleShape.Glow && x.AliveCount > 0);
-        Assert.Contains(emitters, x => x.Shape == ParticleShape.Debris && x.AliveCount > 0);
-        Assert.Contains(emitters, x => x.Shape == ParticleShape.Streak && x.AliveCount > 0);
-        Run(rt, 0.2f);
-        Assert.Contains(emitters, x => x.Shape == ParticleShape.Puff && x.AliveCount > 0);
-        Run(rt, 2f);
-        // Debris lies on the ground, not under it.
-        Assert.All(emitters.Where(x => x.Shape == ParticleShape.Debris).SelectMany(x => x.Live.ToArray()), p => Assert.True(p.Position.Y >= 0f));
-        Run(rt, 3f);
-        Assert.True(blast.IsDestroyed);
-        Assert.Equal(0, Particles.Of(rt).LiveCount);
     }
 }

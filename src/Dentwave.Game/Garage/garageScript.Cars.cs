@@ -1,0 +1,149 @@
+using System.Globalization;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.UI;
+using Dentwave.Game.Data;
+
+namespace Dentwave.Game.Garage;
+
+// The owned cars' list, the car shop and the car purchase.
+public sealed partial class garageScript
+{
+    /// <summary>Rebuilds the owned cars' list and the shop's list from the catalogue and the profile.</summary>
+    public void CheckOpenedCars()
+    {
+        ClearRows(carGarageScroll);
+        ClearRows(carShopScroll);
+        if (carGarageButton == null || carGarageScroll == null) return;
+
+        var first = MakeCarButton(0, carGarageScroll);
+        if (currentVehicleIndex == 0 && first.GetComponent<Button>() is { } firstButton) UiSystem.Of(Engine)?.Select(firstButton, showFocus: false);
+
+        // A first spawn writes a key per car: one commit for all of them.
+        profile.InTransaction(() =>
+        {
+            for (int i = 1; i < constants.vehicles.Count; i++)
+                constants.vehicles[i].isOpen = profile.EnsureInt(ProfileKeys.CarOpen(i), 0) != 0;
+        });
+        for (int i = 1; i < constants.vehicles.Count; i++)
+        {
+            var container = constants.vehicles[i].isOpen ? carGarageScroll : carShopScroll ?? carGarageScroll;
+            var row = MakeCarButton(i, container);
+            if (row.GetComponent<buttonIndexScript>() is { } holder) holder.index = i;
+        }
+    }
+
+    SceneObject MakeCarButton(int i, SceneObject container)
+    {
+        var vehicle = constants.vehicles[i];
+        var row = MakeRow(carGarageButton!, container, "CarButton" + i.ToString(CultureInfo.InvariantCulture));
+        int car = i;
+        row.GetComponent<Button>()?.SetClick(nameof(SpawnVehicle), () => SpawnVehicle(car));
+        SetText(row, vehicle.name);
+        if (row.FindChild("Image")?.GetComponent<Image>() is { } picture)
+        {
+            picture.Texture = constants.Pictures(vehicle.image);
+            picture.Color = picture.Texture != null ? Color.White : Color.Clear;
+            row.FindChild("Badge")?.SetActive(picture.Texture == null);
+        }
+        return row;
+    }
+
+    /// <summary>The arrows: the car <paramref name="step"/> places further in catalogue order, owned or not.</summary>
+    public void OnChangeCarClick(int step)
+    {
+        int count = constants.vehicles.Count;
+        currentVehicleIndex += step;
+        if (currentVehicleIndex < 0) currentVehicleIndex = count - 1;
+        if (currentVehicleIndex > count - 1) currentVehicleIndex = 0;
+        SpawnVehicle(currentVehicleIndex);
+    }
+
+    public void OnCarShopClick()
+    {
+        carShopMenu?.SetActive(true);
+        mainGarageMenu?.SetActive(false);
+        CheckOpenedCars();
+        int locked = constants.vehicles.FindIndex(v => !v.isOpen);
+        if (locked < 0)
+        {
+            RefreshShopBuyButton();
+            return;
+        }
+        SpawnVehicle(locked);
+        if (carShopScroll != null && Rows(carShopScroll) is { Count: > 1 } rows && rows[1].GetComponent<Button>() is { } second)
+            UiSystem.Of(Engine)?.Select(second, showFocus: false);
+    }
+
+    public void OnCarShopBackClick()
+    {
+        carShopMenu?.SetActive(false);
+        mainGarageMenu?.SetActive(true);
+        CheckOpenedCars();
+        SpawnVehicle(currentVehicleIndex);
+    }
+
+    public void OnBuyCarClick()
+    {
+        if (!IsCar(shopVehicleIndex) || constants.vehicles[shopVehicleIndex].isOpen)
+        {
+            Log.Info($"garage: car {shopVehicleIndex} is already in the garage; nothing to buy");
+            return;
+        }
+        if (constants.vehicles[shopVehicleIndex].price > playerMoney)
+        {
+            notEnough?.SetActive(true);
+            return;
+        }
+        AskToBuy(isCar: true);
+    }
+
+    void AskToBuy(bool isCar)
+    {
+        if (sureBuyMenu == null) return;
+        sureBuyMenu.SetActive(true);
+        var yes = sureBuyMenu.FindDescendant("SureYesButton")?.GetComponent<Button>();
+        yes?.SetClick(nameof(BuyObject), () => BuyObject(isCar));
+    }
+
+    /// <summary>Carries out a confirmed purchase: the car in the shop, or the selected tuning item.</summary>
+    public void BuyObject(bool isCar)
+    {
+        if (isCar) BuyCar(); else BuyItem();
+    }
+
+    void BuyCar()
+    {
+        int index = shopVehicleIndex;
+        // A second confirmation (or a stale dialog) must never charge for a car already bought.
+        if (!IsCar(index) || constants.vehicles[index].isOpen)
+        {
+            sureBuyMenu?.SetActive(false);
+            return;
+        }
+        var vehicle = constants.vehicles[index];
+        int money = playerMoney - vehicle.price;
+        bool saved = profile.InTransaction(() =>
+        {
+            profile.SetInt(ProfileKeys.PlayerMoney, money);
+            profile.SetInt(ProfileKeys.CarOpen(index), 1);
+        });
+        if (!saved)
+        {
+            Log.Error($"garage: buying '{vehicle.name}' could not be saved; nothing was charged");
+            sureBuyMenu?.SetActive(false);
+            return;
+        }
+        playerMoney = money;
+        vehicle.isOpen = true;
+        currentVehicleIndex = index;
+        OnCarShopBackClick();
+        sureBuyMenu?.SetActive(false);
+    }
+
+    /// <summary>The shop's buy button can be pressed only while it offers a car that is not owned.</summary>
+    void RefreshShopBuyButton()
+    {
+        if (carShopBuyButton?.GetComponent<Button>() is not { } buy) return;
+        buy.Interactable = IsCar(shopVehicleIndex) && !constants.vehicles[shopVehicleIndex].isOpen;
+    }
+}

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Globalization;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Physics;
+using Dentwave.Engine.UI;
+using Dentwave.Game.Data;
+using Dentwave.Game.Platform;
+using Dentwave.Game.Vehicle;
+using Dentwave.Vehicles;
+
+namespace Dentwave.Game.Race;
+
+/// <summary>
+/// The scene controller of a track race (free ride, hot pursuit, the numbered tracks): spawns the cars, holds
+/// them through the countdown, collects the scene bonus and pays it out through the result and pause buttons.
+/// </summary>
+public class bonusTrackScript : Component, IRewardReceiver
+{
+    public const string GoText = "GO!!!";
+    public const float RewardShowSeconds = 1.5f;
+    public const int PursuitBots = 7;
+    public const float PoliceSightRadius = 120f;
+    public const int EvadedReward = 10;
+    public const string EvadedLabel = "Evaded";
+
+    public SceneObject? spawnPoint;
+    public SceneObject? youWinMenu;
+    public Label? youWinBonusText;
+    public SceneObject? youLoseMenu;
+    public Label? youLoseBonusText;
+    public SceneObject? pauseMenu;
+    public Label? sceneBonusText;
+    public Label? partBonusText;
+    /// <summary>The scene bonus on the result panel, so the player sees all that leaving pays.</summary>
+    public Label? resultBonusText;
+    public SceneObject? currentVehicle;
+    public int currentVehicleIndex;
+    public int trackIndex;
+    public Transform[] respawns = Array.Empty<Transform>();
+    public List<SceneObject> sceneCars = new();
+    public raceControllerScript? raceController;
+    public int botsCount = 4;
+    public int totalCarsCount = 1;
+    public SceneObject? mainCamera;
+    public int playerMoney;
+    public int partBonus = 3000;
+    public int endBonus = 6000;
+    public int sceneBonus;
+    public bool isMultiplayer;
+    public int gameType;
+    public GameConstants? constants;
+    public bool isRewarded;
+
+    /// <summary>A car below this height has fallen out of the world and dies.</summary>
+    public float fallHeight = -40f;
+
+    bool released, finished;
+
+    public override void OnFirstFrame()
+    {
+        Time.TimeScale = 1f;
+        var profile = Engine.Profile;
+        if (profile != null)
+        {
+            playerMoney = profile.EnsureInt(ProfileKeys.PlayerMoney, 0);
+            currentVehicleIndex = profile.EnsureInt(ProfileKeys.CurrentVehicleIndex, 0);
+        }
+        raceController = Engine.FindComponent<raceControllerScript>();
+        if (profile != null)
+        {
+            isMultiplayer = profile.GetInt(ProfileKeys.IsMultiplayer) != 0;
+            trackIndex = profile.EnsureInt(ProfileKeys.TrackIndex, 0);
+            gameType = profile.EnsureInt(ProfileKeys.Gametype, 0);
+        }
+        if (gameType == 1)
+        {
+            botsCount = PursuitBots;
+            PoliceSight.SetUpLayers(Engine.Physics);
+        }
+        SetupSceneCars();
+        if (isMultiplayer) StartMultiplayer();
+        else StartSequence(StartCountdownSingle());
+    }
+
+    /// <summary>The online start (wait for the room, the room's countdown) belongs to the multiplayer race.</summary>
+    protected virtual void StartMultiplayer()
+    {
+        Log.Warn("online race start is not available here; the race starts on its own countdown");
+        StartSequence(StartCountdownSingle());
+    }
+
+    public void SetupSceneCars()
+    {
+        currentVehicle = currentVehicleIndex >= 0 ? SpawnCar(GameConstants.CarTemplateName(currentVehicleIndex), Respawn(0), true, isMultiplayer) : null;
+        if (currentVehicle == null && currentVehicleIndex != 0)
+        {
+            // A damaged profile must not leave the player without a car: race the first one.
+            Log.Warn($"there is no car {currentVehicleIndex}; the race uses the first car");
+            currentVehicle = SpawnCar(GameConstants.CarTemplateName(0), Respawn(0), true, isMultiplayer);
+        }
+        if (currentVehicle == null)
+        {
+            Log.Error("the first car cannot be made; the race has no player");
+            return;
+        }
+        var camera = RaceVehicle.CameraOf(Engine.FindIncludingInactive("VyxCamera"));
+        if (camera != null) camera.target = currentVehicle;
+        sceneCars.Add(currentVehicle);
+        raceController?.sceneCars.Add(currentVehicle);
+        RaceVehicle.Hold(currentVehicle, 10f);
+        if (currentVehicle.GetComponent<carControl>() is { } player) player.human = true;
+        if (isMultiplayer) return;
+
+        for (int k = 1; k <= botsCount; k++)
+        {
+            int n = Random.Range(1, totalCarsCount + 1);
+            if (k >= respawns.Length)
+            {
+                Log.Warn($"the scene has {respawns.Length} start positions; opponent {k} and later stay out");
+                break;
+            }
+            string template = gameType == 1 ? Assets.CarTemplates.PoliceName : GameConstants.CarTemplateName(n - 1);
+            var car = SpawnCar(template, respawns[k], false, false);
+            if (car == null) continue;
+            sceneCars.Add(car);
+            raceController?.sceneCars.Add(car);
+            RaceVehicle.Hold(car, 1f);
+        }
+
+        for (int i = 1; i < sceneCars.Count; i++)
+        {
+            int r = Random.Range(0, sceneCars.Count);
+            if (gameType != 0) continue;
+            var driver = RaceVehicle.DriverOf(sceneCars[i]);
+            if (driver != null) driver.chaseTarget = sceneCars[raceControllerScript.TargetIndex(i, r)].Transform;
+        }
+    }
+
+    /// <summary>Smoke or fire over the engine, off until the car is hurt; for car templates that bring none.</summary>
+    SceneObject? DamageEffect(SceneObject car, string effect, float height)
+    {
+        if (!Engine.Resources.Has(effect)) Assets.Effects.Register(Engine);
+        var template = Engine.Resources.Get(effect);
+        if (template == null) return null;
+        var o = Engine.Instantiate(template, parent: car);
+        var front = car.GetComponent<Dentwave.Vehicles.VehicleController>() is { } vc && vc.WheelPositions.Length == 4 ? vc.WheelPositions[0].Z : 1.2f;
+        o.Transform.LocalPosition = new System.Numerics.Vector3(0, height, front);
+        o.SetActive(false);
+        return o;
+    }
+
+    Transform? Respawn(int index) => index < respawns.Length ? respawns[index] : null;
+
+    public SceneObject? SpawnCar(string tovanName, Transform? point, bool isHuman, bool isMulti)
+    {
+        // Online cars are made through the room; until then every car of this scene is a local one.
+        _ = isMulti;
+        var car = Engine.Resources.Instantiate(tovanName, point?.Position ?? default, point?.Rotation ?? System.Numerics.Quaternion.Identity);
+        if (car == null) return null;
+        if (car.GetComponent<carControl>() is { } health)
+        {
+            health.smoke ??= DamageEffect(car, Assets.Effects.Smoke, 0.9f);
+            health.fire ??= DamageEffect(car, Assets.Effects.Fire, 0.6f);
+            if (isHuman && Engine.Services.Get<RaceSettings>() is { TestHitPoints: > 0f } test) health.hitPoints = test.TestHitPoints;
+        }
+        if (isHuman)
+        {
+            // Hits on the player's car count as car hits, reshuffle the chases and draw the police.
+            car.Tag = carControl.PlayerTag;
+            foreach (var part in car.SelfAndDescendants()) part.Layer = PoliceSight.PlayerLayer;
+            if (car.GetComponent<carControl>() is { } cc) cc.human = true;
+            return car;
+        }
+        // The police template may bring its own driver; free-ride cars get one here.
+        var driver = RaceVehicle.DriverOf(car) ?? RaceVehicle.AddAiDriver(Engine, car);
+        driver.smoothSteering = false;
+        driver.mode = AiDriveMode.ChasePlayer;
+        driver.obstacleLayers = ~0;
+        driver.wideRayLength = 15f;
+        driver.tightRayLength = 18f;
+        if (gameType == 1) PoliceSight.Add(car, PoliceSightRadius);
+        return car;
+    }
+
+    /// <summary>The count shown t seconds after the scene loaded: 5 at the start, 0 ("GO!!!") at about 5 s.</summary>
+    public static int CountAt(float t) => 5 - (int)Math.Round(t, MidpointRounding.ToEven);
+
+    public IEnumerator StartCountdownSingle()
+    {
+        while (true)
+        {
+            int c = CountAt(Time.TimeSinceSceneLoad);
+            var text = Engine.FindIncludingInactive("CountDownText")?.GetComponent<Label>();
+            if (text != null) text.Text = c.ToString(CultureInfo.InvariantCulture);
+            // Released on the first step at or past zero: a long frame that skips 0 must not hold the cars for ever.
+            if (c <= 0 && !released)
+            {
+                if (text != null) text.Text = GoText;
+                Release();
+            }
+            if (c <= -1)
+            {
+                Engine.FindIncludingInactive("Countdown")?.SetActive(false);
+                yield break;
+            }
+            yield return new WaitSeconds(1f);
+        }
+    }
+
+    void Release()
+    {
+        released = true;
+        if (RaceVehicle.Of(currentVehicle) is { } player) player.playerControl = true;
+        for (int k = 1; k < sceneCars.Count; k++)
+        {
+            var v = RaceVehicle.Of(sceneCars[k]);
+            if (v == null) continue;
+            v.playerControl = true;
+            v.handbrakeInput = 0f;
+        }
+    }
+
+    public bool IsReleased => released;
+
+    public void GetReward(int reward, string rewardType)
+    {
+        sceneBonus += reward;
+        if (partBonusText == null) return;
+        partBonusText.Text = rewardType + "  + $" + reward.ToString(CultureInfo.InvariantCulture);
+        StartSequence(ShowHide(partBonusText.SceneObject, RewardShowSeconds));
+    }
+
+    public IEnumerator ShowHide(SceneObject showObject, float showTime)
+    {
+        showObject.SetActive(true);
+        yield return new WaitSeconds(showTime);
+        showObject.SetActive(false);
+    }
+
+    public override void OnFrame()
+    {
+        string bonus = sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (sceneBonusText != null) sceneBonusText.Text = "$" + bonus;
+        if (resultBonusText != null) resultBonusText.Text = bonus;
+        foreach (var car in sceneCars)
+            if (!car.IsDestroyed && car.Transform.Position.Y < fallHeight)
+                car.GetComponent<carControl>()?.Wreck();
+    }
+
+    public void OnFinishRace()
+    {
+        // The finish can be crossed more than once; it pays once.
+        if (finished) return;
+        finished = true;
+        RaceVehicle.Hold(currentVehicle, 1f);
+        youWinMenu?.SetActive(true);
+        sceneBonus += endBonus;
+        if (youWinBonusText != null) youWinBonusText.Text = "+" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        var profile = Engine.Profile;
+        if (profile != null && trackIndex == profile.GetInt(ProfileKeys.TrackProgress))
+            profile.SetInt(ProfileKeys.TrackProgress, trackIndex + 1);
+    }
+
+    /// <summary>What the race paid so far besides the scene bonus: the place reward the referee already stored.</summary>
+    int PlaceReward => raceController is { isRace: false } rc ? rc.raceReward : 0;
+
+    void StoreMoney(int bonusTimes) =>
+        Engine.Profile?.SetInt(ProfileKeys.PlayerMoney, playerMoney + PlaceReward + bonusTimes * sceneBonus);
+
+    public void OnNextRestartClick(int index)
+    {
+        Time.TimeScale = 1f;
+        StoreMoney(1);
+        Log.Info("nextRestart");
+        string next = (trackIndex + index).ToString(CultureInfo.InvariantCulture);
+        if (Engine.Scenes.Exists(next)) { Engine.Scenes.Load(next); return; }
+        // Free ride has no track number of its own: restart it, and lead "next" back to the garage.
+        if (index == 0) Engine.Scenes.Load(Engine.Scenes.ActiveName);
+        else Engine.Scenes.Load(Shell.SceneTable.Garage);
+    }
+
+    public void OnGarageClick()
+    {
+        Time.TimeScale = 1f;
+        Engine.Profile?.SetInt(ProfileKeys.MenuIndex, 1);
+        StoreMoney(1);
+        Engine.Scenes.Load(Shell.SceneTable.Garage);
+    }
+
+    public void OnPauseClick()
+    {
+        Time.TimeScale = 0f;
+        OnOptionsClick();
+    }
+
+    public void OnOptionsClick() => OptionsPanel()?.SetVisible(true);
+
+    public void OnPauseResumeClick()
+    {
+        pauseMenu?.SetActive(false);
+        Time.TimeScale = 1f;
+        var panel = OptionsPanel();
+        if (panel == null) return;
+        panel.Alpha = 0f;
+        panel.BlocksInput = false;
+        panel.Interactable = false;
+    }
+
+    PanelGroup? OptionsPanel() => Engine.FindIncludingInactive("OptionsMenu")?.GetComponent<PanelGroup>();
+
+    public void OnRewardClick(int index)
+    {
+        if (index == 0) Reward2x();
+    }
+
+    public void Reward2x()
+    {
+        StoreMoney(2);
+        Time.TimeScale = 1f;
+        Engine.Scenes.Load(Shell.SceneTable.Garage);
+    }
+
+    /// <summary>A fallen car is not revived in a track race.</summary>
+    public void RewardRespawn() { }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Dentwave.Engine.Core;
+using Dentwave.Engine.UI;
+using Dentwave.Game.Data;
+using Dentwave.Game.Platform;
+using Dentwave.Game.Vehicle;
+
+namespace Dentwave.Game.Race;
+
+/// <summary>
+/// The referee of a track race: the cars taking part, who chases whom, the player's place and the end of the
+/// race. A race is won by elimination: the place is one plus the opponents still alive.
+/// </summary>
+public class raceControllerScript : Component
+{
+    public const string ObjectName = "RaceController";
+    /// <summary>The result panel's parked height above the screen; 0 is on screen.</summary>
+    public const float ParkedHeight = 1500f;
+    public const float SlideSeconds = 0.3f;
+
+    public List<SceneObject> sceneCars = new();
+    public int playerPlace = 5;
+    public int[] placeBonus = Array.Empty<int>();
+    public Vector3[] checkpoints = Array.Empty<Vector3>();
+    public int playerMoney;
+    public bool isMultiplayer;
+    public int laps = 2;
+    public Label? lapText, posText;
+    public bool isRace = true;
+    public GameConstants? constants;
+    public int lastPlace;
+    public int currentCarrierDivision;
+    public int currentCarrierRace;
+    public int raceReward;
+
+    /// <summary>The place the race ended with; 0 while it runs.</summary>
+    public int finalPlace { get; private set; }
+
+    public override void OnFirstFrame()
+    {
+        var profile = Engine.Profile;
+        if (profile == null) return;
+        playerMoney = profile.GetInt(ProfileKeys.PlayerMoney);
+        isMultiplayer = profile.GetInt(ProfileKeys.IsMultiplayer) != 0;
+        if (profile.GetInt(ProfileKeys.IsCarrier) == 1)
+        {
+            currentCarrierDivision = profile.GetInt(ProfileKeys.CurrentCarrierDivision);
+            currentCarrierRace = profile.GetInt(ProfileKeys.CurrentCarrierRace);
+            lastPlace = CareerLastPlace(constants ?? GameConstants.Instance, currentCarrierDivision, currentCarrierRace);
+        }
+    }
+
+    static int CareerLastPlace(GameConstants catalogue, int division, int race)
+    {
+        // A damaged profile must not stop the race: the career record is only informative here.
+        if (division < 0 || division >= catalogue.divisions.Count || race < 0 || race >= catalogue.divisions[division].races.Count)
+        {
+            Log.Warn($"career race {race} of division {division} is not in the catalogue; no last place");
+            return 0;
+        }
+        return catalogue.divisions[division].races[race].lastPlace;
+    }
+
+    /// <summary>Every opponent gets a new random car to chase; a car never chases itself.</summary>
+    public void RandomTarget()
+    {
+        for (int i = 1; i < sceneCars.Count; i++)
+        {
+            int r = Engine.Random.Range(0, sceneCars.Count);
+            var driver = RaceVehicle.DriverOf(sceneCars[i]);
+            if (driver == null) continue;
+            driver.chaseTarget = sceneCars[TargetIndex(i, r)].Transform;
+        }
+    }
+
+    /// <summary>A draw that hits the car itself falls to the player's car.</summary>
+    public static int TargetIndex(int car, int draw) => draw == car ? 0 : draw;
+
+    public void OnCarDeath(SceneObject car)
+    {
+        if (!isRace) return;
+        if (car.GetComponent<carControl>() is { human: true })
+        {
+            RaceOver(playerPlace);
+            return;
+        }
+        playerPlace--;
+        if (playerPlace == 1) RaceOver(1);
+        sceneCars.Remove(car);
+        // Nobody keeps ramming a wreck: whoever chased it draws a new target.
+        for (int i = 1; i < sceneCars.Count; i++)
+        {
+            var driver = RaceVehicle.DriverOf(sceneCars[i]);
+            if (driver?.chaseTarget?.SceneObject != car) continue;
+            driver.chaseTarget = sceneCars[TargetIndex(i, Engine.Random.Range(0, sceneCars.Count))].Transform;
+        }
+    }
+
+    public void RaceOver(int place)
+    {
+        if (isRace)
+        {
+            raceReward = HalfBonus(place);
+            playerMoney += raceReward;
+            Engine.Profile?.SetInt(ProfileKeys.PlayerMoney, playerMoney);
+            finalPlace = place;
+            SetText("RewardText", raceReward.ToString(CultureInfo.InvariantCulture));
+            SetText("PlaceText", place.ToString(CultureInfo.InvariantCulture));
+            var menu = Engine.FindIncludingInactive("YouWinMenu");
+            if (menu != null)
+            {
+                menu.SetActive(true);
+                MoveMenu(menu, true);
+            }
+            else Log.Warn("the race scene has no YouWinMenu to show");
+        }
+        isRace = false;
+    }
+
+    /// <summary>Half the place's bonus, rounded down; a place the table does not cover pays nothing.</summary>
+    int HalfBonus(int place)
+    {
+        if (place < 1 || place > placeBonus.Length)
+        {
+            Log.Warn($"no place bonus for place {place} ({placeBonus.Length} entries); nothing paid");
+            return 0;
+        }
+        return placeBonus[place - 1] / 2;
+    }
+
+    void SetText(string objectName, string text)
+    {
+        var label = Engine.FindIncludingInactive(objectName)?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+        else Log.Warn($"the race scene has no text '{objectName}'");
+    }
+
+    public Sequence MoveMenu(SceneObject menu, bool visible) => StartSequence(Slide(menu, visible));
+
+    IEnumerator Slide(SceneObject menu, bool visible)
+    {
+        float elapsed = 0f;
+        float end = visible ? 0f : ParkedHeight;
+        while (PanelHeight(menu) != end)
+        {
+            elapsed += Time.DeltaTime;
+            float k = Math.Clamp(elapsed / SlideSeconds, 0f, 1f);
+            SetPanelHeight(menu, visible ? ParkedHeight - ParkedHeight * k : ParkedHeight * k);
+            yield return null;
+        }
+    }
+
+    /// <summary>A panel's height above its shown place, in reference pixels (screen y grows downward).</summary>
+    public static float PanelHeight(SceneObject panel) => -(panel.GetComponent<WidgetRect>()?.Position.Y ?? 0f);
+
+    public static void SetPanelHeight(SceneObject panel, float height)
+    {
+        var rect = panel.GetComponent<WidgetRect>();
+        if (rect != null) rect.Position = new Vector2(0f, -height);
+    }
+}
