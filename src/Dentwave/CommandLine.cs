@@ -91,6 +91,21 @@ public sealed class CommandLine
         return o;
     }
 
+    /// <summary>
+    /// The one-line advice when the window cannot open. Without a display a virtual one works, so that
+    /// command is named whole, the player's own options kept; a GL failure is not mended by one.
+    /// </summary>
+    public static string NoWindowAdvice(IEnumerable<string> args, bool noDisplay)
+    {
+        if (!noDisplay) return "run with --headless to play without a window";
+        var options = string.Join(' ', args.Select(ShellWord));
+        var command = "xvfb-run -a dotnet run --project src/Dentwave" + (options.Length > 0 ? " -- " + options : "");
+        return $"run it under a virtual display with: {command} (Debian: apt-get install xvfb), or add --headless to play without a window";
+    }
+
+    static string ShellWord(string a) =>
+        a.Length > 0 && a.All(c => char.IsAsciiLetterOrDigit(c) || "-_./:=+,@%".Contains(c)) ? a : "'" + a.Replace("'", "'\\''") + "'";
+
     static bool ValidServer(string v)
     {
         var colon = v.LastIndexOf(':');

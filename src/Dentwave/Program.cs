@@ -85,7 +85,8 @@ static class GameProgram
         var why = host.Open();
         if (why != null)
         {
-            Console.Error.WriteLine($"Dentwave: {why}; run with --headless to play without a window");
+            var noDisplay = Display.WhyNoDisplay() != null;
+            Console.Error.WriteLine($"Dentwave: {why}; {CommandLine.NoWindowAdvice(Environment.GetCommandLineArgs().Skip(1), noDisplay)}");
             return 2;
         }
         Dentwave.Game.Assets.Pictures.Install(runtime, Dentwave.Game.Data.GameConstants.Instance);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Dentwave.Smoke.Tests;
 
@@ -9,8 +10,11 @@ static class GameProcess
 
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Dentwave.dll");
 
+    /// <summary>Window runs skip (as skipped, not passed) where no display can be had; call it from a SkippableFact.</summary>
     public static Result Run(bool window, params string[] args)
     {
+        var noWindow = window ? WhyNoWindow() : null;
+        Skip.If(noWindow != null, noWindow);
         var r = RunOnce(window, args);
         // On a shared machine another virtual display can take or drop ours mid-start, before the window exists;
         // that is not the game's fault. A failure after the window opened is never retried.
@@ -26,8 +30,7 @@ static class GameProcess
         psi.Environment["XDG_DATA_HOME"] = profileDir.FullName;
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("the window test needs a desktop or xvfb-run (apt-get install xvfb)");
-            psi.FileName = xvfb;
+            psi.FileName = FindOnPath("xvfb-run")!;
             // A random first display number keeps parallel runs from sharing (and closing) one server.
             var first = Random.Shared.Next(100, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
             foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
@@ -45,6 +48,37 @@ static class GameProcess
         if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Null when a window can be had: a desktop, or Xvfb with Mesa's software GL to make one.
+    /// A desktop is always used, so a window that fails to open there fails the test.
+    /// </summary>
+    static string? WhyNoWindow()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var missing = new List<string>();
+        if (FindOnPath("xvfb-run") == null || FindOnPath("xauth") == null) missing.Add("Xvfb");
+        if (!HasLibrary("libGL.so.1") || !HasMesaSoftwareGl()) missing.Add("Mesa's GL");
+        if (!HasLibrary("libX11.so.6")) missing.Add("libX11");
+        if (missing.Count == 0) return null;
+        return $"no display and no {string.Join(" or ", missing)} to make one: run ./test.sh as root to install them "
+            + "(or sudo apt-get install xvfb xauth libgl1 libgl1-mesa-dri libx11-6), or run the tests on a desktop";
+    }
+
+    static bool HasLibrary(string name)
+    {
+        if (!NativeLibrary.TryLoad(name, out var handle)) return false;
+        NativeLibrary.Free(handle);
+        return true;
+    }
+
+    /// <summary>Xvfb has no GPU: the window's GL comes from Mesa's software driver.</summary>
+    static bool HasMesaSoftwareGl()
+    {
+        var dirs = (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Concat(new[] { "/usr/lib", "/usr/lib64" }.Where(Directory.Exists).SelectMany(d => Directory.GetDirectories(d).Append(d)).Select(d => Path.Combine(d, "dri")));
+        return dirs.Any(d => File.Exists(Path.Combine(d, "swrast_dri.so")));
     }
 
     static string? FindOnPath(string exe) =>

@@ -4,7 +4,7 @@ namespace Dentwave.Smoke.Tests;
 
 public class GameStartTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_real_frames()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"dentwave-smoke-{Guid.NewGuid():N}.png");
@@ -33,7 +33,7 @@ public class GameStartTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_effects_yard_draws_smoke_rising_into_the_sky()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"dentwave-effects-{Guid.NewGuid():N}.png");
@@ -80,9 +80,18 @@ public class GameStartTests
     [Fact]
     public void Without_a_display_the_window_says_so_and_exits_2()
     {
-        var r = GameProcess.Run(window: false, "--frames", "10");
-        Assert.Equal(2, r.ExitCode);
-        Assert.Contains("--headless", r.Err);
+        var dir = Directory.CreateTempSubdirectory("dentwave profile ");
+        var db = Path.Combine(dir.FullName, "p.db");
+        try
+        {
+            var r = GameProcess.Run(window: false, "--frames", "10", "--profile", db);
+            Assert.Equal(2, r.ExitCode);
+            // One line naming both ways that work here: the same run under a virtual display, or headless.
+            var line = Assert.Single(r.Err.Trim().Split('\n'));
+            Assert.Contains($"xvfb-run -a dotnet run --project src/Dentwave -- --frames 10 --profile '{db}'", line);
+            Assert.Contains("--headless", line);
+        }
+        finally { dir.Delete(true); }
     }
 
     [Theory]
