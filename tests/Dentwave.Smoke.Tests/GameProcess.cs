@@ -54,7 +54,7 @@ static class GameProcess
     /// Null when a window can be had: a desktop, or Xvfb with Mesa's software GL to make one.
     /// A desktop is always used, so a window that fails to open there fails the test.
     /// </summary>
-    static string? WhyNoWindow()
+    public static string? WhyNoWindow()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var missing = new List<string>();

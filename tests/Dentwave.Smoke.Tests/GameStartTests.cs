@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Dentwave.Smoke.Tests;
 
-public class GameStartTests
+public class GameStartTests : IClassFixture<WindowCheck>
 {
     [SkippableFact]
     public void The_window_draws_real_frames()
