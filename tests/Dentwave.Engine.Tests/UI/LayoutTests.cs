@@ -58,7 +58,7 @@ public class LayoutTests
     public void Text_is_measured_from_a_real_font_without_a_window()
     {
         var fonts = FontLibrary.Shared;
-        Assert.True(fonts.HasFontFile, "fontconfig should find DejaVu Sans");
+        Assert.True(fonts.HasFontFile, "fontconfig should find DejaVu Sans (./test.sh as root installs it, or sudo apt-get install fontconfig fonts-dejavu-core)");
         float w = fonts.Width("Garage", 20);
         Assert.InRange(w, 40, 110);
         Assert.True(fonts.Width("WWWW", 20) > fonts.Width("iiii", 20));
