@@ -17,14 +17,11 @@ public enum ChaseMode
 /// <summary>
 /// Drives the car it sits on: steers for its chase target (aiming ahead of it, and ramming it when close),
 /// steers round walls and cars seen by its obstacle rays, brakes for sharp turns and backs out when it has
-/// been stuck for a moment. It also follows the pursuit rules: a "Player" or "Criminal" that enters the car's
-/// trigger becomes its target when it has none, and a police car gives up a target more than 200 m away,
-/// paying the player 10 "Evaded".
+/// been stuck for a moment. Whoever sets it up decides what it takes up as a target from its trigger and when it
+/// gives a target up.
 /// </summary>
 public sealed class AiDriver : Component
 {
-    public const float GiveUpDistance = 200f;
-
     public SceneObject? ChaseTarget;
     public ChaseMode ChaseMode = ChaseMode.ChasePlayer;
     public bool SmoothSteering = true;
@@ -33,6 +30,11 @@ public sealed class AiDriver : Component
     public float WideRayLength = 15f;
     /// <summary>Length of the two rays that look just either side of straight ahead, m.</summary>
     public float TightRayLength = 18f;
+    /// <summary>With no target, an object entering the car's trigger becomes the target when this accepts it.</summary>
+    public Func<SceneObject, bool>? TakesUpTarget;
+    /// <summary>A target further away than this (m) is dropped and handed to <see cref="TargetLost"/>.</summary>
+    public float GiveUpDistance = float.PositiveInfinity;
+    public Action<SceneObject>? TargetLost;
 
     float steer, stuckFor, reverseFor, reverseSteer, detour, detourSide = 1f;
     int rayTurn, planTimer;
@@ -41,9 +43,8 @@ public sealed class AiDriver : Component
     public override void OnTriggerEnter(TriggerContact other)
     {
         if (ChaseTarget != null && !ChaseTarget.IsDestroyed) return;
-        var tag = other.OtherTag;
-        if (tag is "Player" or "Criminal" && other.Other.GetComponentInParent<VehicleController>() != GetComponent<VehicleController>())
-            ChaseTarget = other.Other;
+        if (TakesUpTarget == null || !TakesUpTarget(other.Other)) return;
+        if (other.Other.GetComponentInParent<VehicleController>() != GetComponent<VehicleController>()) ChaseTarget = other.Other;
     }
 
     /// <summary>One physics step of driving; the car calls it while player control is on.</summary>
@@ -104,7 +105,7 @@ public sealed class AiDriver : Component
         {
             reverseFor -= dt;
             car.Throttle = -1f; car.Steer = reverseSteer; car.BrakeInput = 0f; car.HandbrakeInput = 0f;
-            ApplyPursuitRule(car);
+            CheckGiveUp(car);
             return;
         }
         if (throttle > 0.3f && MathF.Abs(speed) < 1.2f) stuckFor += dt; else stuckFor = MathF.Max(0f, stuckFor - dt);
@@ -114,15 +115,15 @@ public sealed class AiDriver : Component
         car.Steer = steer;
         car.BrakeInput = brake;
         car.HandbrakeInput = 0f;
-        ApplyPursuitRule(car);
+        CheckGiveUp(car);
     }
 
-    void ApplyPursuitRule(VehicleController car)
+    void CheckGiveUp(VehicleController car)
     {
-        if (ChaseTarget == null || Tag != "Police") return;
-        if (Vector3.Distance(car.Body.Position, ChaseTarget.Transform.Position) <= GiveUpDistance) return;
+        if (ChaseTarget == null || !(Vector3.Distance(car.Body.Position, ChaseTarget.Transform.Position) > GiveUpDistance)) return;
+        var lost = ChaseTarget;
         ChaseTarget = null;
-        Engine.FindComponent<IRewardReceiver>()?.GetReward(10, "Evaded");
+        TargetLost?.Invoke(lost);
     }
 
     /// <summary>Casts the obstacle rays: one pair each step, in turn, to spread the cost.</summary>

@@ -41,9 +41,3 @@ public sealed class VehicleSettings
         return s;
     }
 }
-
-/// <summary>The scene's track race, where the AI drivers pay the player for escaping the police.</summary>
-public interface IRewardReceiver
-{
-    void GetReward(int reward, string rewardType);
-}

@@ -6,12 +6,6 @@ namespace Dentwave.Vehicles.Tests;
 
 public class AiTests
 {
-    sealed class TrackRace : Component, IRewardReceiver
-    {
-        public readonly List<(int, string)> Rewards = new();
-        public void GetReward(int reward, string rewardType) => Rewards.Add((reward, rewardType));
-    }
-
     [Theory]
     [InlineData(0f)]
     [InlineData(8f)]
@@ -50,56 +44,46 @@ public class AiTests
     }
 
     [Fact]
-    public void A_police_car_gives_up_a_target_more_than_200_m_away_once()
+    public void A_driver_gives_up_a_target_beyond_its_give_up_distance_once()
     {
         var f = new CarFixture();
-        var race = f.Runtime.CreateObject("race").AddComponent<TrackRace>();
-        var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
+        var police = f.Car("police", new Vector3(0, 0.05f, 0));
         var ai = police.SceneObject.AddComponent<AiDriver>();
+        var lost = new List<SceneObject>();
+        ai.GiveUpDistance = 200f;
+        ai.TargetLost = lost.Add;
         var near = f.Runtime.CreateObject("near", new Vector3(0, 0.5f, 150));
         ai.ChaseTarget = near;
         f.Run(1f);
         Assert.Same(near, ai.ChaseTarget);
-        Assert.Empty(race.Rewards);
+        Assert.Empty(lost);
 
         var far = f.Runtime.CreateObject("far", new Vector3(0, 0.5f, 260));
         ai.ChaseTarget = far;
         f.Run(1f);
         Assert.Null(ai.ChaseTarget);
-        Assert.Equal(new[] { (10, "Evaded") }, race.Rewards);
+        Assert.Equal(new[] { far }, lost);
         f.Run(2f);
-        Assert.Single(race.Rewards);
+        Assert.Single(lost);
 
-        // Not police: keeps chasing however far.
+        // With no give-up distance set it keeps chasing however far.
         var civilian = f.Car("civilian", new Vector3(20, 0.05f, 0));
         var civilianAi = civilian.SceneObject.AddComponent<AiDriver>();
         civilianAi.ChaseTarget = far;
         f.Run(1f);
         Assert.Same(far, civilianAi.ChaseTarget);
-        Assert.Single(race.Rewards);
-    }
-
-    [Fact]
-    public void A_police_car_without_a_track_race_gives_up_quietly()
-    {
-        var f = new CarFixture();
-        var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
-        var ai = police.SceneObject.AddComponent<AiDriver>();
-        ai.ChaseTarget = f.Runtime.CreateObject("far", new Vector3(0, 0.5f, 300));
-        f.Run(0.5f);
-        Assert.Null(ai.ChaseTarget);
     }
 
     [Theory]
     [InlineData("Player", false, true)]
-    [InlineData("Criminal", false, true)]
     [InlineData("Untagged", false, false)]
     [InlineData("Player", true, false)]
-    public void Who_enters_the_trigger_of_an_ai_car_becomes_its_target(string tag, bool alreadyChasing, bool becomesTarget)
+    public void What_enters_the_trigger_of_an_ai_car_with_no_target_becomes_its_target_when_accepted(string tag, bool alreadyChasing, bool becomesTarget)
     {
         var f = new CarFixture();
         var police = f.Car("police", new Vector3(0, 0.05f, 0), tag: "Police");
         var ai = police.SceneObject.AddComponent<AiDriver>();
+        ai.TakesUpTarget = o => o.Tag == "Player";
         ai.ChaseMode = ChaseMode.Idle;
         var old = f.Runtime.CreateObject("old", new Vector3(0, 0.5f, 50));
         if (alreadyChasing) ai.ChaseTarget = old;

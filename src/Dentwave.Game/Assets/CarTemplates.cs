@@ -9,6 +9,7 @@ using Dentwave.Game.Vehicle;
 using Dentwave.Vehicles;
 using Dentwave.Game.Assets.Audio;
 using Dentwave.Game.Stages;
+using Dentwave.Game.State;
 using Dentwave.Game.Dev;
 
 namespace Dentwave.Game.Assets;
@@ -21,7 +22,6 @@ public static class CarTemplates
 {
     public const string NetworkedSuffix = "Zirnel";
     public const string PoliceName = "police";
-    public const string PoliceTag = "Police";
 
     public static void Register(Runtime runtime)
     {
@@ -39,7 +39,7 @@ public static class CarTemplates
     public static CarModel Build(CarDesign design, string resourceName, bool networked, bool police = false)
     {
         var model = CarModelBuilder.Build(design, resourceName, police);
-        if (police) model.Root.Tag = PoliceTag;
+        if (police) model.Root.Tag = Tags.Police;
         AddDrivingComponents(model, networked, police);
         return model;
     }
@@ -55,6 +55,8 @@ public static class CarTemplates
         FitDriving(model);
         model.Root.AddComponent<VehicleLink>();
         AddTuning(model);
+        // Mud and the repair pad; its own hit points are not the race's, so it brings no fire or smoke to show.
+        model.Root.AddComponent<CarControl>();
     }
 
     /// <summary>Smoke and fire from the engine bay, hidden until `carControl` shows them; sparks on hard hits.</summary>

@@ -1,3 +1,4 @@
+using Dentwave.Game.State;
 using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
@@ -21,9 +22,9 @@ public static class TestDrive
     {
         var arena = Arenas.BuildFreeride(scene);
         // The middle start faces the jump over the gap.
-        var player = Spawn(scene, CarDesigns.Cars[3], "car4tovan", arena.Respawns[2], "Player");
+        var player = Spawn(scene, CarDesigns.Cars[3], "car4tovan", arena.Respawns[2], Tags.Player);
         int[] hunterStarts = { 0, 1, 3 };
-        var hunters = new[] { (CarDesigns.Police, "police", "Police"), (CarDesigns.Cars[0], "car1tovan", "Untagged"), (CarDesigns.Cars[2], "car3tovan", "Untagged") };
+        var hunters = new[] { (CarDesigns.Police, "police", Tags.Police), (CarDesigns.Cars[0], "car1tovan", "Untagged"), (CarDesigns.Cars[2], "car3tovan", "Untagged") };
         for (int i = 0; i < hunters.Length; i++)
         {
             var (design, resource, tag) = hunters[i];

@@ -27,7 +27,7 @@ public static partial class GarageScene
         g.tuningItemsMenu = TuningItemsView(menu, g);
 
         var locked = Ui.Box(menu, "LockedMenu");
-        locked.Rect().Place(WidgetRect.TopCenter, new Vector2(180, 40), new Vector2(0, 34));
+        locked.Rect().Place(WidgetRect.TopCenter, new Vector2(560, 40), new Vector2(0, 34));
         Ui.Label(locked, "Text", "LOCKED", T.FontBody, bold: true, TextAlign.Center).Color = T.Danger;
         locked.SetActive(false);
         g.lockedMenu = locked;

@@ -67,6 +67,19 @@ public static partial class GarageScene
         poor.AddComponent<BackAction>().Set("OnNotEnoughOkClick", () => poor.SetActive(false));
         poor.SetActive(false);
         g.notEnough = poor;
+
+        // Above the other dialogs: what the player must know (a profile problem, a car not yet bought).
+        var notice = Ui.Box(root, garageScript.NoticeName);
+        Ui.Backdrop(notice);
+        var p3 = Ui.Panel(notice, "Panel", new Vector2(620, 260));
+        var noticeText = Ui.Label(p3, "NoticeText", "", T.FontBody, align: TextAlign.Center);
+        noticeText.Wrap = true;
+        noticeText.SceneObject.Rect().At(30, 30, 560, 140);
+        var gotIt = Ui.Button(p3, "NoticeOkButton", "OK", nameof(garageScript.OnNoticeOkClick), g.OnNoticeOkClick, ButtonLook.Primary);
+        gotIt.SceneObject.Rect().At(220, 184, 180, 52);
+        notice.AddComponent<BackAction>().Set(nameof(garageScript.OnNoticeOkClick), g.OnNoticeOkClick);
+        notice.SetActive(false);
+        g.noticePanel = notice;
     }
 
     static void LoadingBar(Scene scene, garageScript g)

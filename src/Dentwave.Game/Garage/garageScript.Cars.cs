@@ -2,6 +2,7 @@ using System.Globalization;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.UI;
 using Dentwave.Game.Data;
+using Dentwave.Game.State;
 
 namespace Dentwave.Game.Garage;
 
@@ -18,12 +19,8 @@ public sealed partial class garageScript
         var first = MakeCarButton(0, carGarageScroll);
         if (currentVehicleIndex == 0 && first.GetComponent<Button>() is { } firstButton) UiSystem.Of(Engine)?.Select(firstButton, showFocus: false);
 
-        // A first spawn writes a key per car: one commit for all of them.
-        profile.InTransaction(() =>
-        {
-            for (int i = 1; i < constants.vehicles.Count; i++)
-                constants.vehicles[i].isOpen = profile.EnsureInt(ProfileKeys.CarOpen(i), 0) != 0;
-        });
+        var owned = state.Cars.EnsureOwnership(constants.vehicles.Count);
+        for (int i = 1; i < constants.vehicles.Count; i++) constants.vehicles[i].isOpen = owned[i];
         for (int i = 1; i < constants.vehicles.Count; i++)
         {
             var container = constants.vehicles[i].isOpen ? carGarageScroll : carShopScroll ?? carGarageScroll;
@@ -121,29 +118,45 @@ public sealed partial class garageScript
             return;
         }
         var vehicle = constants.vehicles[index];
-        int money = playerMoney - vehicle.price;
-        bool saved = profile.InTransaction(() =>
+        var bought = state.Cars.BuyCar(index, vehicle.price, vehicle.name, testMoney);
+        if (!Paid(bought))
         {
-            profile.SetInt(ProfileKeys.PlayerMoney, money);
-            profile.SetInt(ProfileKeys.CarOpen(index), 1);
-        });
-        if (!saved)
-        {
-            Log.Error($"garage: buying '{vehicle.name}' could not be saved; nothing was charged");
             sureBuyMenu?.SetActive(false);
             return;
         }
-        playerMoney = money;
         vehicle.isOpen = true;
         currentVehicleIndex = index;
         OnCarShopBackClick();
         sureBuyMenu?.SetActive(false);
     }
 
-    /// <summary>The shop's buy button can be pressed only while it offers a car that is not owned.</summary>
+    /// <summary>The shop's buy button names the car shown and its price, or "Owned" on a button that cannot be pressed.</summary>
     void RefreshShopBuyButton()
     {
-        if (carShopBuyButton?.GetComponent<Button>() is not { } buy) return;
-        buy.Interactable = IsCar(shopVehicleIndex) && !constants.vehicles[shopVehicleIndex].isOpen;
+        if (carShopBuyButton == null || !IsCar(shopVehicleIndex)) return;
+        var vehicle = constants.vehicles[shopVehicleIndex];
+        bool owned = Owned(shopVehicleIndex);
+        SetText(carShopBuyButton.FindChild("CarName"), vehicle.name);
+        SetText(carShopBuyButton.FindChild("CarPrice"), owned ? OwnedText : vehicle.price.ToString(CultureInfo.InvariantCulture));
+        if (carShopBuyButton.GetComponent<Button>() is { } buy) buy.Interactable = !owned;
+    }
+
+    /// <summary>After a purchase went to the wallet: the money shown follows the store; a refusal says why.</summary>
+    bool Paid(Purchase result)
+    {
+        switch (result)
+        {
+            case Purchase.Bought:
+                // The test money is in the store now.
+                testMoney = 0;
+                playerMoney = state.Wallet.Money;
+                return true;
+            case Purchase.NotEnoughMoney:
+                playerMoney = Shown(state.Wallet.Money);
+                notEnough?.SetActive(true);
+                return false;
+            default:
+                return false; // the wallet's save failure brings up the profile notice
+        }
     }
 }

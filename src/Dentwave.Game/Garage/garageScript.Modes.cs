@@ -52,15 +52,20 @@ public sealed partial class garageScript
 
     public void OnSelectTrackClick(int index)
     {
-        if (Loading()) return;
-        profile.SetInt(ProfileKeys.CurrentVehicleIndex, currentVehicleIndex);
-        profile.SetInt(ProfileKeys.TrackIndex, index);
+        if (Loading() || RefuseLocked(currentVehicleIndex, "race it")) return;
+        profile.InTransaction(() =>
+        {
+            profile.SetInt(ProfileKeys.CurrentVehicleIndex, currentVehicleIndex);
+            profile.SetInt(ProfileKeys.TrackIndex, index);
+            // A numbered track is never an online race, whatever an earlier mode button left behind.
+            profile.SetInt(ProfileKeys.IsMultiplayer, 0);
+        });
         LoadNow(index.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnEndlessTypeClick()
     {
-        if (Loading()) return;
+        if (Loading() || RefuseLocked(currentVehicleIndex, "race it")) return;
         profile.SetInt(ProfileKeys.CurrentVehicleIndex, currentVehicleIndex);
         profile.SetInt(ProfileKeys.IsMultiplayer, 0);
         LoadNow(SceneTable.Endless);
@@ -68,7 +73,7 @@ public sealed partial class garageScript
 
     public void OnMultiplayerClick()
     {
-        if (Loading()) return;
+        if (Loading() || RefuseLocked(currentVehicleIndex, "race it")) return;
         profile.SetInt(ProfileKeys.CurrentVehicleIndex, currentVehicleIndex);
         profile.SetInt(ProfileKeys.IsMultiplayer, 1);
         LoadNow(SceneTable.Multiplayer);
@@ -80,7 +85,7 @@ public sealed partial class garageScript
 
     void StartTrackRace(int gametype)
     {
-        if (Loading()) return;
+        if (Loading() || RefuseLocked(currentVehicleIndex, "race it")) return;
         profile.InTransaction(() =>
         {
             profile.SetInt(ProfileKeys.IsMultiplayer, 0);

@@ -104,8 +104,7 @@ public sealed partial class garageScript
         if (button != null) button.Interactable = !owned;
     }
 
-    bool IsInstalled(carControl car, carControl.tuningType type, int i) =>
-        profile.GetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, i)) != 0;
+    bool IsInstalled(carControl car, carControl.tuningType type, int i) => state.Cars.IsInstalled(car.carName, type.name, i);
 
     carControl.tuningType? OpenType(carControl car) =>
         tuningTypeIndex >= 0 && tuningTypeIndex < car.tuningTypes.Length ? car.tuningTypes[tuningTypeIndex] : null;
@@ -118,6 +117,7 @@ public sealed partial class garageScript
         var car = CurrentCar;
         if (car == null || OpenType(car) is not { } type || SelectedItem(car) is not { } item) return;
         if (IsInstalled(car, type, tuningItemIndex)) return;
+        if (RefuseLocked(shopVehicleIndex, "fit parts to it")) return;
         if (item.price > playerMoney)
         {
             notEnough?.SetActive(true);
@@ -135,15 +135,7 @@ public sealed partial class garageScript
             return;
         }
         int bought = tuningItemIndex;
-        int money = playerMoney - item.price;
-        bool saved = profile.InTransaction(() =>
-        {
-            for (int j = 0; j < type.items.Length; j++) profile.SetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, j), 0);
-            profile.SetInt(ProfileKeys.PlayerMoney, money);
-            profile.SetInt(ProfileKeys.TuningItemOpen(car.carName, type.name, bought), 1);
-        });
-        if (saved) playerMoney = money;
-        else Log.Error($"garage: buying '{item.name}' could not be saved; nothing was charged");
+        Paid(state.Cars.BuyItem(car.carName, type.name, type.items.Length, bought, item.price, item.name, testMoney));
         sureBuyMenu?.SetActive(false);
         RefreshBuyItemButton(car, type, bought);
     }

@@ -6,6 +6,7 @@ using Dentwave.Engine.Rendering;
 using Dentwave.Engine.Storage;
 using Dentwave.Engine.UI;
 using Dentwave.Game.Data;
+using Dentwave.Game.State;
 using Dentwave.Game.Platform;
 using Dentwave.Game.Vehicle;
 
@@ -75,14 +76,17 @@ public sealed partial class garageScript : Component
     public SceneObject? currentTarget;
     public float smoothTime = 3f;
 
+    GameState state = null!;
     ProfileStore profile = null!;
 
     public override void OnFirstFrame()
     {
         Time.TimeScale = 1f;
-        profile = Engine.Profile ?? FallbackProfile();
+        state = GameState.Of(Engine);
+        profile = state.Profile;
 
-        if (playerMoney == 0) playerMoney = profile.EnsureInt(ProfileKeys.PlayerMoney, 0) + testMoney;
+        // The money shown; the test money reaches the store with the first purchase.
+        if (playerMoney == 0) playerMoney = Shown(state.Wallet.Ensure());
         currentVehicleIndex = profile.EnsureInt(ProfileKeys.CurrentVehicleIndex, 0);
         trackProgress = profile.EnsureInt(ProfileKeys.TrackProgress, 0);
         menuIndex = profile.EnsureInt(ProfileKeys.MenuIndex, 0);
@@ -92,7 +96,7 @@ public sealed partial class garageScript : Component
             currentVehicleIndex = 0;
         }
 
-        var name = profile.EnsureString(ProfileKeys.PlayerName, () => "Player" + Random.Range(10000, 99999).ToString(CultureInfo.InvariantCulture));
+        var name = profile.EnsureString(ProfileKeys.PlayerName, () => ProfileDefaults.NewPlayerName(Random));
         playerNameInput?.SetTextWithoutNotify(name);
 
         CheckOpenedCars();
@@ -102,15 +106,12 @@ public sealed partial class garageScript : Component
         currentTarget = Pivot(0);
         // Back from a race through its garage button, the player lands on the garage panel.
         SetMenu();
+        state.Wallet.SaveFailed += OnSaveFailed;
+        ShowProfileNotice();
     }
 
-    ProfileStore FallbackProfile()
-    {
-        Log.Warn("garage: no profile is open; progress of this session will not be kept");
-        var store = ProfileStore.OpenInMemory();
-        Engine.Profile = store;
-        return store;
-    }
+    /// <summary>The stored money with the test money on top, never past the largest amount.</summary>
+    int Shown(int stored) => (int)Math.Min((long)stored + Math.Max(0, testMoney), int.MaxValue);
 
     bool IsCar(int index) => index >= 0 && index < constants.vehicles.Count;
 
@@ -161,10 +162,17 @@ public sealed partial class garageScript : Component
         // Nor do the arrow keys, which move through the menus here, turn its wheels.
         if (currentVehicle?.GetComponent<Dentwave.Vehicles.VehicleController>() is { } controller) controller.HumanInput = false;
         var car = CurrentCar;
-        if (car != null) car.human = true;
+        if (car != null)
+        {
+            car.human = true;
+            // Once the car has put on its saved tuning, the bars show it.
+            car.TuningShown += _ => ShowSpecs();
+        }
         currentVehicle?.GetComponent<ITunableVehicle>()?.KillOrStartEngine();
 
         if (mainGarageMenu != null && mainGarageMenu.ActiveSelf) currentVehicleIndex = index;
+        // The shop's buy button always offers the car on the turntable.
+        shopVehicleIndex = index;
 
         foreach (var b in tuningTypeButtons) RemoveRow(b);
         tuningTypeButtons.Clear();
@@ -184,15 +192,9 @@ public sealed partial class garageScript : Component
                 }
             }
 
-        lockedMenu?.SetActive(false);
-        MarkShown(carGarageScroll, index, setShop: false);
-        MarkShown(carShopScroll, index, setShop: true);
-
-        if (carShopBuyButton != null)
-        {
-            SetText(carShopBuyButton.FindChild("CarName"), vehicle.name);
-            SetText(carShopBuyButton.FindChild("CarPrice"), vehicle.price.ToString(CultureInfo.InvariantCulture));
-        }
+        ShowLocked(index);
+        MarkShown(carGarageScroll, index);
+        MarkShown(carShopScroll, index);
         RefreshShopBuyButton();
 
         ShowTuningBars(false);
@@ -200,15 +202,11 @@ public sealed partial class garageScript : Component
         currentTarget = Pivot(0);
     }
 
-    void MarkShown(SceneObject? scroll, int index, bool setShop)
+    void MarkShown(SceneObject? scroll, int index)
     {
         if (scroll == null) return;
         foreach (var row in Rows(scroll))
-        {
-            bool match = row.GetComponent<buttonIndexScript>()?.index == index;
-            row.FindChild("Mask")?.SetActive(match);
-            if (match && setShop) shopVehicleIndex = index;
-        }
+            row.FindChild("Mask")?.SetActive(row.GetComponent<buttonIndexScript>()?.index == index);
     }
 
     /// <summary>Puts the chosen car's picture on the main menu.</summary>

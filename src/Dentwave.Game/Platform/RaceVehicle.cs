@@ -28,6 +28,11 @@ public interface IRaceAiDriver
     int obstacleLayers { get; set; }
     float wideRayLength { get; set; }
     float tightRayLength { get; set; }
+    /// <summary>With no target, what enters the car's trigger becomes the target when this accepts it.</summary>
+    Func<SceneObject, bool>? takesUpTarget { get; set; }
+    /// <summary>A target further away than this is dropped and handed to <see cref="targetLost"/>.</summary>
+    float giveUpDistance { get; set; }
+    Action<SceneObject>? targetLost { get; set; }
 }
 
 /// <summary>The chase camera that follows one car.</summary>
@@ -78,6 +83,9 @@ public static class RaceVehicle
         public int obstacleLayers { get => d.ObstacleLayers; set => d.ObstacleLayers = value; }
         public float wideRayLength { get => d.WideRayLength; set => d.WideRayLength = value; }
         public float tightRayLength { get => d.TightRayLength; set => d.TightRayLength = value; }
+        public Func<SceneObject, bool>? takesUpTarget { get => d.TakesUpTarget; set => d.TakesUpTarget = value; }
+        public float giveUpDistance { get => d.GiveUpDistance; set => d.GiveUpDistance = value; }
+        public Action<SceneObject>? targetLost { get => d.TargetLost; set => d.TargetLost = value; }
     }
 
     sealed class CameraLink(ChaseCamera c) : IChaseCamera

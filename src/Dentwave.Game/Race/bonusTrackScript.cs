@@ -4,6 +4,7 @@ using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.UI;
 using Dentwave.Game.Data;
+using Dentwave.Game.State;
 using Dentwave.Game.Platform;
 using Dentwave.Game.Vehicle;
 using Dentwave.Vehicles;
@@ -14,14 +15,11 @@ namespace Dentwave.Game.Race;
 /// The scene controller of a track race (free ride, hot pursuit, the numbered tracks): spawns the cars, holds
 /// them through the countdown, collects the scene bonus and pays it out through the result and pause buttons.
 /// </summary>
-public class bonusTrackScript : Component, IRewardReceiver
+public class bonusTrackScript : Component
 {
     public const string GoText = "GO!!!";
     public const float RewardShowSeconds = 1.5f;
     public const int PursuitBots = 7;
-    public const float PoliceSightRadius = 120f;
-    public const int EvadedReward = 10;
-    public const string EvadedLabel = "Evaded";
 
     public SceneObject? spawnPoint;
     public SceneObject? youWinMenu;
@@ -54,24 +52,19 @@ public class bonusTrackScript : Component, IRewardReceiver
     /// <summary>A car below this height has fallen out of the world and dies.</summary>
     public float fallHeight = -40f;
 
-    bool released, finished;
+    bool released, finished, bonusPaid;
 
     public override void OnFirstFrame()
     {
         Time.TimeScale = 1f;
-        var profile = Engine.Profile;
-        if (profile != null)
-        {
-            playerMoney = profile.EnsureInt(ProfileKeys.PlayerMoney, 0);
-            currentVehicleIndex = profile.EnsureInt(ProfileKeys.CurrentVehicleIndex, 0);
-        }
+        var state = GameState.Of(Engine);
+        var profile = state.Profile;
+        playerMoney = state.Wallet.Ensure();
+        currentVehicleIndex = profile.EnsureInt(ProfileKeys.CurrentVehicleIndex, 0);
         raceController = Engine.FindComponent<raceControllerScript>();
-        if (profile != null)
-        {
-            isMultiplayer = profile.GetInt(ProfileKeys.IsMultiplayer) != 0;
-            trackIndex = profile.EnsureInt(ProfileKeys.TrackIndex, 0);
-            gameType = profile.EnsureInt(ProfileKeys.Gametype, 0);
-        }
+        isMultiplayer = profile.GetInt(ProfileKeys.IsMultiplayer) != 0;
+        trackIndex = profile.EnsureInt(ProfileKeys.TrackIndex, 0);
+        gameType = profile.EnsureInt(ProfileKeys.Gametype, 0);
         if (gameType == 1)
         {
             botsCount = PursuitBots;
@@ -91,6 +84,12 @@ public class bonusTrackScript : Component, IRewardReceiver
 
     public void SetupSceneCars()
     {
+        if (currentVehicleIndex > 0 && !GameState.Of(Engine).Cars.IsOwned(currentVehicleIndex))
+        {
+            // Only a car the player owns takes to the track, whatever the profile was left saying.
+            Log.Warn($"car {currentVehicleIndex} is not owned; the race uses the first car");
+            currentVehicleIndex = 0;
+        }
         currentVehicle = currentVehicleIndex >= 0 ? SpawnCar(GameConstants.CarTemplateName(currentVehicleIndex), Respawn(0), true, isMultiplayer) : null;
         if (currentVehicle == null && currentVehicleIndex != 0)
         {
@@ -106,7 +105,7 @@ public class bonusTrackScript : Component, IRewardReceiver
         var camera = RaceVehicle.CameraOf(Engine.FindIncludingInactive("VyxCamera"));
         if (camera != null) camera.target = currentVehicle;
         sceneCars.Add(currentVehicle);
-        raceController?.sceneCars.Add(currentVehicle);
+        raceController?.Register(currentVehicle);
         RaceVehicle.Hold(currentVehicle, 10f);
         if (currentVehicle.GetComponent<carControl>() is { } player) player.human = true;
         if (isMultiplayer) return;
@@ -123,7 +122,7 @@ public class bonusTrackScript : Component, IRewardReceiver
             var car = SpawnCar(template, respawns[k], false, false);
             if (car == null) continue;
             sceneCars.Add(car);
-            raceController?.sceneCars.Add(car);
+            raceController?.Register(car);
             RaceVehicle.Hold(car, 1f);
         }
 
@@ -132,7 +131,7 @@ public class bonusTrackScript : Component, IRewardReceiver
             int r = Random.Range(0, sceneCars.Count);
             if (gameType != 0) continue;
             var driver = RaceVehicle.DriverOf(sceneCars[i]);
-            if (driver != null) driver.chaseTarget = sceneCars[raceControllerScript.TargetIndex(i, r)].Transform;
+            if (driver != null) driver.chaseTarget = sceneCars[RaceRules.TargetIndex(i, r)].Transform;
         }
     }
 
@@ -166,7 +165,7 @@ public class bonusTrackScript : Component, IRewardReceiver
         if (isHuman)
         {
             // Hits on the player's car count as car hits, reshuffle the chases and draw the police.
-            car.Tag = carControl.PlayerTag;
+            car.Tag = Tags.Player;
             foreach (var part in car.SelfAndDescendants()) part.Layer = PoliceSight.PlayerLayer;
             if (car.GetComponent<carControl>() is { } cc) cc.human = true;
             return car;
@@ -178,7 +177,14 @@ public class bonusTrackScript : Component, IRewardReceiver
         driver.obstacleLayers = ~0;
         driver.wideRayLength = 15f;
         driver.tightRayLength = 18f;
-        if (gameType == 1) PoliceSight.Add(car, PoliceSightRadius);
+        // The pursuit rules: a player or criminal who comes near is taken up; the police give up far targets and pay.
+        driver.takesUpTarget = o => RaceRules.IsChaseable(o.Tag);
+        if (car.Tag == Tags.Police)
+        {
+            driver.giveUpDistance = RaceRules.PoliceGiveUpDistance;
+            driver.targetLost = _ => GetReward(RaceRules.EvadedReward, RaceRules.EvadedLabel);
+        }
+        if (gameType == 1) PoliceSight.Add(car, RaceRules.PoliceSightRadius);
         return car;
     }
 
@@ -252,38 +258,59 @@ public class bonusTrackScript : Component, IRewardReceiver
         // The finish can be crossed more than once; it pays once.
         if (finished) return;
         finished = true;
+        raceController?.StopCounting();
         RaceVehicle.Hold(currentVehicle, 1f);
         youWinMenu?.SetActive(true);
         sceneBonus += endBonus;
         if (youWinBonusText != null) youWinBonusText.Text = "+" + sceneBonus.ToString(CultureInfo.InvariantCulture);
-        var profile = Engine.Profile;
-        if (profile != null && trackIndex == profile.GetInt(ProfileKeys.TrackProgress))
+        var profile = GameState.Of(Engine).Profile;
+        if (trackIndex == profile.GetInt(ProfileKeys.TrackProgress))
             profile.SetInt(ProfileKeys.TrackProgress, trackIndex + 1);
     }
 
-    /// <summary>What the race paid so far besides the scene bonus: the place reward the referee already stored.</summary>
-    int PlaceReward => raceController is { isRace: false } rc ? rc.raceReward : 0;
+    /// <summary>
+    /// Pays the scene bonus into the wallet, <paramref name="bonusTimes"/> over, once per scene: a second button
+    /// pressed before the next scene loads pays nothing more. The place reward was paid by the referee already.
+    /// </summary>
+    public void PaySceneBonus(int bonusTimes)
+    {
+        if (bonusPaid) return;
+        bonusPaid = true;
+        long amount = (long)Math.Max(0, sceneBonus) * bonusTimes;
+        GameState.Of(Engine).Wallet.Credit((int)Math.Min(amount, int.MaxValue), "the race bonus");
+    }
 
-    void StoreMoney(int bonusTimes) =>
-        Engine.Profile?.SetInt(ProfileKeys.PlayerMoney, playerMoney + PlaceReward + bonusTimes * sceneBonus);
+    /// <summary>Whether this scene is a numbered track (named by its number) rather than the free-ride arena.</summary>
+    bool OnNumberedTrack => Engine.Scenes.ActiveName == TrackRaceScene.TrackName(trackIndex);
 
     public void OnNextRestartClick(int index)
     {
         Time.TimeScale = 1f;
-        StoreMoney(1);
+        PaySceneBonus(1);
         Log.Info("nextRestart");
-        string next = (trackIndex + index).ToString(CultureInfo.InvariantCulture);
-        if (Engine.Scenes.Exists(next)) { Engine.Scenes.Load(next); return; }
-        // Free ride has no track number of its own: restart it, and lead "next" back to the garage.
-        if (index == 0) Engine.Scenes.Load(Engine.Scenes.ActiveName);
-        else Engine.Scenes.Load(Shell.SceneTable.Garage);
+        // Restart replays what was played: free ride or pursuit in their arena, a numbered track itself.
+        if (index == 0 || !OnNumberedTrack)
+        {
+            Engine.Scenes.Load(index == 0 ? Engine.Scenes.ActiveName : Shell.SceneTable.Garage);
+            return;
+        }
+        int next = trackIndex + index;
+        string scene = TrackRaceScene.TrackName(next);
+        if (!Engine.Scenes.Exists(scene))
+        {
+            Engine.Scenes.Load(Shell.SceneTable.Garage);
+            return;
+        }
+        // The track opened is the track played, so finishing it counts for the progress.
+        GameState.Of(Engine).Profile.SetInt(ProfileKeys.TrackIndex, next);
+        Engine.Scenes.Load(scene);
     }
 
     public void OnGarageClick()
     {
         Time.TimeScale = 1f;
-        Engine.Profile?.SetInt(ProfileKeys.MenuIndex, 1);
-        StoreMoney(1);
+        GameState.Of(Engine).Profile.SetInt(ProfileKeys.MenuIndex, 1);
+        PaySceneBonus(1);
         Engine.Scenes.Load(Shell.SceneTable.Garage);
     }
 
@@ -315,7 +342,7 @@ public class bonusTrackScript : Component, IRewardReceiver
 
     public void Reward2x()
     {
-        StoreMoney(2);
+        PaySceneBonus(2);
         Time.TimeScale = 1f;
         Engine.Scenes.Load(Shell.SceneTable.Garage);
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.UI;
 using Dentwave.Game.Data;
+using Dentwave.Game.State;
 using Dentwave.Game.Platform;
 using Dentwave.Game.Vehicle;
 
@@ -40,9 +41,9 @@ public class raceControllerScript : Component
 
     public override void OnFirstFrame()
     {
-        var profile = Engine.Profile;
-        if (profile == null) return;
-        playerMoney = profile.GetInt(ProfileKeys.PlayerMoney);
+        var state = GameState.Of(Engine);
+        var profile = state.Profile;
+        playerMoney = state.Wallet.Money;
         isMultiplayer = profile.GetInt(ProfileKeys.IsMultiplayer) != 0;
         if (profile.GetInt(ProfileKeys.IsCarrier) == 1)
         {
@@ -63,6 +64,18 @@ public class raceControllerScript : Component
         return catalogue.divisions[division].races[race].lastPlace;
     }
 
+    /// <summary>Adds a car to the race: it counts for the place, and its deaths and contacts reach the referee.</summary>
+    public void Register(SceneObject car)
+    {
+        sceneCars.Add(car);
+        if (car.GetComponent<carControl>() is not { } control) return;
+        control.Died += (_, root) => OnCarDeath(root);
+        control.TouchedPlayer += _ => RandomTarget();
+    }
+
+    /// <summary>The player finished the track: from now on no death changes the place or pays a bonus.</summary>
+    public void StopCounting() => isRace = false;
+
     /// <summary>Every opponent gets a new random car to chase; a car never chases itself.</summary>
     public void RandomTarget()
     {
@@ -71,12 +84,9 @@ public class raceControllerScript : Component
             int r = Engine.Random.Range(0, sceneCars.Count);
             var driver = RaceVehicle.DriverOf(sceneCars[i]);
             if (driver == null) continue;
-            driver.chaseTarget = sceneCars[TargetIndex(i, r)].Transform;
+            driver.chaseTarget = sceneCars[RaceRules.TargetIndex(i, r)].Transform;
         }
     }
-
-    /// <summary>A draw that hits the car itself falls to the player's car.</summary>
-    public static int TargetIndex(int car, int draw) => draw == car ? 0 : draw;
 
     public void OnCarDeath(SceneObject car)
     {
@@ -94,7 +104,7 @@ public class raceControllerScript : Component
         {
             var driver = RaceVehicle.DriverOf(sceneCars[i]);
             if (driver?.chaseTarget?.SceneObject != car) continue;
-            driver.chaseTarget = sceneCars[TargetIndex(i, Engine.Random.Range(0, sceneCars.Count))].Transform;
+            driver.chaseTarget = sceneCars[RaceRules.TargetIndex(i, Engine.Random.Range(0, sceneCars.Count))].Transform;
         }
     }
 
@@ -103,8 +113,8 @@ public class raceControllerScript : Component
         if (isRace)
         {
             raceReward = HalfBonus(place);
-            playerMoney += raceReward;
-            Engine.Profile?.SetInt(ProfileKeys.PlayerMoney, playerMoney);
+            // The reward is added to what is stored now, not to the copy read at the start.
+            if (GameState.Of(Engine).Wallet.Credit(raceReward, "the race reward")) playerMoney = (int)Math.Min((long)playerMoney + raceReward, int.MaxValue);
             finalPlace = place;
             SetText("RewardText", raceReward.ToString(CultureInfo.InvariantCulture));
             SetText("PlaceText", place.ToString(CultureInfo.InvariantCulture));
@@ -122,12 +132,8 @@ public class raceControllerScript : Component
     /// <summary>Half the place's bonus, rounded down; a place the table does not cover pays nothing.</summary>
     int HalfBonus(int place)
     {
-        if (place < 1 || place > placeBonus.Length)
-        {
-            Log.Warn($"no place bonus for place {place} ({placeBonus.Length} entries); nothing paid");
-            return 0;
-        }
-        return placeBonus[place - 1] / 2;
+        if (place < 1 || place > placeBonus.Length) Log.Warn($"no place bonus for place {place} ({placeBonus.Length} entries); nothing paid");
+        return RaceRules.PlaceReward(placeBonus, place);
     }
 
     void SetText(string objectName, string text)

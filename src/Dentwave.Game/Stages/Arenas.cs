@@ -1,3 +1,4 @@
+using Dentwave.Game.State;
 using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Rendering;
@@ -47,8 +48,8 @@ public static class Arenas
         StageKit.Ramp(root, "Ramp", new Vector3(0, 0, 22), 10, 16, 3.2f, 0, Looks.Hazard);
         StageKit.Ramp(root, "Ramp", new Vector3(0, 0, 50), 10, 16, 3.2f, 180, Looks.Hazard);
         StageKit.Ramp(root, "Ramp", new Vector3(-55, 0, -50), 12, 20, 4f, 45, Looks.Concrete);
-        a.Mud = StageKit.Zone(root, "MudPit", StageKit.MudTag, new Vector3(45, 0.03f, 45), new Vector3(26, 3, 26), Looks.Mud);
-        a.Repair = StageKit.Zone(root, "RepairPad", StageKit.RepairTag, new Vector3(-60, 0.03f, 60), new Vector3(12, 3, 12), Looks.RepairPad);
+        a.Mud = StageKit.Zone(root, "MudPit", Tags.Mud, new Vector3(45, 0.03f, 45), new Vector3(26, 3, 26), Looks.Mud);
+        a.Repair = StageKit.Zone(root, "RepairPad", Tags.Repair, new Vector3(-60, 0.03f, 60), new Vector3(12, 3, 12), Looks.RepairPad);
         for (int k = 0; k < 12; k++)
         {
             float ang = MathF.Tau * k / 12;
@@ -90,7 +91,7 @@ public static class Arenas
                 var a = Enclosure(scene, t);
                 for (int k = 0; k < 4; k++)
                     StageKit.Ramp(a.Root, "Ramp", new Vector3(MathF.Cos(k * MathF.PI / 2) * 32, 0, MathF.Sin(k * MathF.PI / 2) * 32), 9, 16, 3f, k * 90 + 90, Looks.Dirt);
-                a.Mud = StageKit.Zone(a.Root, "MudPit", StageKit.MudTag, new Vector3(0, 0.03f, 0), new Vector3(22, 3, 22), Looks.Mud);
+                a.Mud = StageKit.Zone(a.Root, "MudPit", Tags.Mud, new Vector3(0, 0.03f, 0), new Vector3(22, 3, 22), Looks.Mud);
                 a.BlockStacks.Add(StageKit.CrateStack(a.Root, "BlockStack", new Vector3(30, 0, 30), 3));
                 AddCoinsAndFinish(a, t.Half, 8);
                 return a;
@@ -102,7 +103,7 @@ public static class Arenas
                 for (int k = 0; k < 6; k++)
                     StageKit.Block(a.Root, "SnowBank", new Vector3((k - 2.5f) * 22, 0, (k % 2 == 0 ? 1 : -1) * 18), new Vector3(10, 1.4f, 4), Looks.SnowWall, k * 30);
                 StageKit.Ramp(a.Root, "Ramp", new Vector3(0, 0, -40), 10, 18, 3.5f, 0, Looks.SnowWall);
-                a.Repair = StageKit.Zone(a.Root, "RepairPad", StageKit.RepairTag, new Vector3(55, 0.03f, 55), new Vector3(12, 3, 12), Looks.RepairPad);
+                a.Repair = StageKit.Zone(a.Root, "RepairPad", Tags.Repair, new Vector3(55, 0.03f, 55), new Vector3(12, 3, 12), Looks.RepairPad);
                 AddCoinsAndFinish(a, t.Half, 12);
                 return a;
             }

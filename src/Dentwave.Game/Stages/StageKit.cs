@@ -12,7 +12,6 @@ namespace Dentwave.Game.Stages;
 /// <summary>Pieces the stages are built from: drawn shapes with their static colliders, zones, markers, coins and blocks.</summary>
 public static class StageKit
 {
-    public const string MudTag = "mud", RepairTag = "repairTrigger";
 
     public static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
     {

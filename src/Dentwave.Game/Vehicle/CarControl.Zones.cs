@@ -2,6 +2,7 @@ using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Game.Data;
 using Dentwave.Game.Platform;
+using Dentwave.Game.State;
 
 namespace Dentwave.Game.Vehicle;
 
@@ -9,15 +10,16 @@ namespace Dentwave.Game.Vehicle;
 /// The simpler per-car health kept in the profile (one value for every car, refreshed at repair zones), mud that
 /// slows the car, the cockpit/exterior switch and the trailer hitch.
 /// </summary>
+/// <remarks>Its hit points are not the ones the race counts (those are `carControl`'s), so the car templates give it
+/// no fire or smoke of its own: a car only ever burns when it is out of the race.</remarks>
 public class CarControl : Component
 {
-    public const string MudTag = "mud", RepairTag = "repairTrigger";
     public const float MudDrag = 5f, DryDrag = 0.01f;
 
     public SceneObject? interior;
     public SceneObject? exterior;
     public float fuelCount = 100f;
-    public float hitPoints = 100f;
+    public float hitPoints = ProfileDefaults.HitPoints;
     public bool isAlife = true;
     public SceneObject? fire, smoke;
 
@@ -27,19 +29,16 @@ public class CarControl : Component
     {
         vehicle = RaceVehicle.Of(SceneObject);
         // The desktop has no screen-sleep timeout to switch off.
-        var profile = Engine.Profile;
-        if (profile != null)
+        var profile = GameState.Of(Engine).Profile;
+        if (!profile.HasKey(ProfileKeys.FuelCount)) profile.SetFloat(ProfileKeys.FuelCount, GetComponent<ITunableVehicle>()?.fuelTankCapacity ?? fuelCount);
+        if (profile.HasKey(ProfileKeys.HitPoints))
         {
-            if (!profile.HasKey(ProfileKeys.FuelCount)) profile.SetFloat(ProfileKeys.FuelCount, GetComponent<ITunableVehicle>()?.fuelTankCapacity ?? fuelCount);
-            if (profile.HasKey(ProfileKeys.HitPoints))
-            {
-                float stored = profile.GetFloat(ProfileKeys.HitPoints);
-                // A damaged value would leave the car immortal; start it fresh instead.
-                if (float.IsFinite(stored)) hitPoints = stored;
-                else Log.Warn($"profile \"{ProfileKeys.HitPoints}\" is not a number; the car starts with {hitPoints}");
-            }
-            else profile.SetFloat(ProfileKeys.HitPoints, hitPoints);
+            float stored = profile.GetFloat(ProfileKeys.HitPoints);
+            // A damaged value would leave the car immortal; start it fresh instead.
+            if (float.IsFinite(stored)) hitPoints = stored;
+            else Log.Warn($"profile \"{ProfileKeys.HitPoints}\" is not a number; the car starts with {hitPoints}");
         }
+        else profile.SetFloat(ProfileKeys.HitPoints, hitPoints);
         if (vehicle != null) vehicle.fuelLevel = fuelCount;
     }
 
@@ -47,34 +46,31 @@ public class CarControl : Component
 
     public void ifAlife()
     {
-        if (hitPoints < 0f)
+        if (RaceRules.IsDead(hitPoints))
         {
             isAlife = false;
             fire?.SetActive(true);
-            hitPoints = -1f;
+            hitPoints = RaceRules.DeadHitPoints;
             smoke?.SetActive(true);
         }
-        else if (hitPoints < 20f) smoke?.SetActive(true);
+        else if (RaceRules.Smokes(hitPoints)) smoke?.SetActive(true);
     }
 
     public override void OnCollision(Collision collision) => OnHit(collision.RelativeVelocity.Length());
 
-    public void OnHit(float relativeSpeed)
-    {
-        if (relativeSpeed > 10f && float.IsFinite(relativeSpeed)) hitPoints -= relativeSpeed / 10f;
-    }
+    public void OnHit(float relativeSpeed) => hitPoints -= RaceRules.SimpleHitDamage(relativeSpeed);
 
     public override void OnTriggerEnter(TriggerContact other) => OnZone(other.OtherTag, entering: true);
     public override void OnTriggerLeave(TriggerContact other) => OnZone(other.OtherTag, entering: false);
 
     public void OnZone(string tag, bool entering)
     {
-        if (tag == MudTag)
+        if (tag == Tags.Mud)
         {
             var body = GetComponent<Rigidbody>();
             if (body != null) body.Drag = entering ? MudDrag : DryDrag;
         }
-        else if (tag == RepairTag) Engine.Profile?.SetFloat(ProfileKeys.HitPoints, hitPoints);
+        else if (tag == Tags.Repair) GameState.Of(Engine).Profile.SetFloat(ProfileKeys.HitPoints, hitPoints);
     }
 
     public void SetInterior(bool isInterior)

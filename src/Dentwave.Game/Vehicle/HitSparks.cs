@@ -13,7 +13,7 @@ public sealed class HitSparks : Component
     public override void OnCollision(Collision collision)
     {
         float speed = collision.RelativeVelocity.Length();
-        if (sparks == null || !(speed > carControl.HarmlessSpeed) || !float.IsFinite(speed) || collision.Contacts.Count == 0) return;
+        if (sparks == null || !(speed > State.RaceRules.HarmlessSpeed) || !float.IsFinite(speed) || collision.Contacts.Count == 0) return;
         int count = (int)Math.Clamp(speed * 1.5f, 8f, 45f);
         // Up and away from the contact, whichever way its normal points: sparks leap off the scrape.
         sparks.EmitAt(collision.Contacts[0].Point, Vector3.UnitY, count);

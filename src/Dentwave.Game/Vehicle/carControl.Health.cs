@@ -1,19 +1,19 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
+using Dentwave.Game.Assets;
 using Dentwave.Game.Platform;
-using Dentwave.Game.Race;
+using Dentwave.Game.State;
 
 namespace Dentwave.Game.Vehicle;
 
 /// <summary>Hit points: hard hits wear the car down, it smokes when badly hurt, burns and stops when it dies.</summary>
 public partial class carControl
 {
-    /// <summary>Closing speeds up to this (m/s) are bumps and cost nothing.</summary>
-    public const float HarmlessSpeed = 10f;
-    public const float SmokeBelow = 20f;
-    /// <summary>Hits on other cars hurt three times as much as hits on the scenery.</summary>
-    public const float CarHitDivisor = 10f, SceneryHitDivisor = 30f;
-    public const string PoliceTag = "Police";
+    /// <summary>The car died (once), with the car's root object; the race counts it.</summary>
+    public event Action<carControl, SceneObject>? Died;
+
+    /// <summary>The car touched an object tagged "Player", however gently; the race reshuffles its chases.</summary>
+    public event Action<carControl>? TouchedPlayer;
 
     public override void OnCollision(Collision collision) =>
         OnHit(collision.Other, collision.RelativeVelocity.Length());
@@ -22,20 +22,16 @@ public partial class carControl
     public void OnHit(SceneObject? other, float relativeSpeed)
     {
         string tag = other?.Tag ?? "";
-        if (tag == PlayerTag) Runtime?.FindComponent<raceControllerScript>()?.RandomTarget();
-        float damage = 0f;
-        // A NaN speed from a broken contact must not poison the hit points.
-        if (relativeSpeed > HarmlessSpeed && float.IsFinite(relativeSpeed))
-            damage = relativeSpeed / (tag == PlayerTag || tag == PoliceTag ? CarHitDivisor : SceneryHitDivisor);
-        TakeDamage(damage);
+        if (tag == Tags.Player) TouchedPlayer?.Invoke(this);
+        TakeDamage(RaceRules.HitDamage(relativeSpeed, tag));
     }
 
     /// <summary>Removes hit points, then applies death and smoke; also run with 0 so a hurt car's effects show.</summary>
     public void TakeDamage(float damage)
     {
         hitPoints -= damage;
-        if (hitPoints < 0f && isAlife) Die();
-        if (hitPoints < SmokeBelow) smoke?.SetActive(true);
+        if (RaceRules.IsDead(hitPoints) && isAlife) Die();
+        if (RaceRules.Smokes(hitPoints)) smoke?.SetActive(true);
     }
 
     /// <summary>Kills the car at once (it fell out of the world); nothing if it is already dead.</summary>
@@ -55,10 +51,10 @@ public partial class carControl
             vehicle.playerControl = false;
         }
         fire?.SetActive(true);
-        hitPoints = -1f;
+        hitPoints = RaceRules.DeadHitPoints;
         var root = SceneObject;
         while (root.Parent != null) root = root.Parent;
-        if (Runtime is { } rt) Assets.ParticleEffects.Explosion(rt, root.Transform.Position);
-        Runtime?.FindComponent<raceControllerScript>()?.OnCarDeath(root);
+        if (Runtime is { } rt) ParticleEffects.Explosion(rt, root.Transform.Position);
+        Died?.Invoke(this, root);
     }
 }

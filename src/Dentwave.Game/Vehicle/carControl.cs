@@ -1,8 +1,7 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
-using Dentwave.Game.Data;
-using Dentwave.Game.Garage;
+using Dentwave.Game.State;
 using Dentwave.Game.Platform;
 using Dentwave.Game.Shell;
 
@@ -55,8 +54,10 @@ public partial class carControl : Component
     }
 
     public const string RedMaskColor = "_RedMaskColor";
-    public const string PlayerTag = "Player";
     public const float ProbeRadius = 0.1f;
+
+    /// <summary>The car has applied its tuning on its first frame (the garage redraws its performance bars).</summary>
+    public event Action<carControl>? TuningShown;
 
     public string carName = "";
     public tuningType[] tuningTypes = Array.Empty<tuningType>();
@@ -110,16 +111,13 @@ public partial class carControl : Component
             SetRandomTuning();
         }
         SetTuning();
-
-        var scenes = Engine.Scenes;
-        if (scenes.ActiveName == SceneTable.Garage)
-            Engine.Find(garageScript.ObjectName)?.GetComponent<garageScript>()?.ShowSpecs();
+        TuningShown?.Invoke(this);
 
         PrepareDetachableParts();
-        if (scenes.ActiveBuildIndex > SceneTable.GarageIndex) FindStuntDisplay();
+        if (Engine.Scenes.ActiveBuildIndex > SceneTable.GarageIndex) FindStuntDisplay();
 
         detector1 = CreateProbe("Detector1", tag: null);
-        detector2 = CreateProbe("Detector2", PlayerTag);
+        detector2 = CreateProbe("Detector2", Tags.Player);
     }
 
     /// <summary>Hooks up the doors, hood, trunk and bumpers so they can break off.</summary>
@@ -142,20 +140,15 @@ public partial class carControl : Component
     /// <summary>Reads which item of every category is installed, writing the new-car defaults the first time.</summary>
     public void LoadTuningParametrs()
     {
-        var profile = Engine.Profile;
-        if (profile == null)
-        {
-            Log.Warn($"car '{carName}': there is no profile, so it carries its standard parts");
-            foreach (var t in tuningTypes)
-                for (int j = 0; j < t.items.Length; j++) t.items[j].isOpen = j == 0;
-            return;
-        }
+        var cars = GameState.Of(Engine).Cars;
         // A new car writes a key per item: one commit for all of them.
-        profile.InTransaction(() =>
+        cars.InOneCommit(() =>
         {
             foreach (var t in tuningTypes)
-                for (int j = 0; j < t.items.Length; j++)
-                    t.items[j].isOpen = profile.EnsureInt(ProfileKeys.TuningItemOpen(carName, t.name, j), j == 0 ? 1 : 0) != 0;
+            {
+                var installed = cars.EnsureInstalled(carName, t.name, t.items.Length);
+                for (int j = 0; j < t.items.Length; j++) t.items[j].isOpen = installed[j];
+            }
         });
     }
 

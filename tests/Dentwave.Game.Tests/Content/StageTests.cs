@@ -4,6 +4,7 @@ using Dentwave.Game.Assets;
 using Dentwave.Game.Assets.Audio;
 using Dentwave.Game.Data;
 using Dentwave.Game.Stages;
+using Dentwave.Game.State;
 using Dentwave.Game.Dev;
 
 namespace Dentwave.Game.Tests.Content;
@@ -40,8 +41,8 @@ public class StageTests
     public void Free_ride_has_its_tagged_zones_block_stacks_and_traffic()
     {
         var (rt, a) = Load(0);
-        Assert.Equal(StageKit.MudTag, a.Mud!.Tag);
-        Assert.Equal(StageKit.RepairTag, a.Repair!.Tag);
+        Assert.Equal(Tags.Mud, a.Mud!.Tag);
+        Assert.Equal(Tags.Repair, a.Repair!.Tag);
         Assert.True(a.Mud.GetComponent<BoxCollider>()!.IsTrigger && a.Repair.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotEmpty(a.BlockStacks);
         Assert.All(a.BlockStacks.SelectMany(s => s.Children), b => Assert.NotNull(b.GetComponent<Rigidbody>()));

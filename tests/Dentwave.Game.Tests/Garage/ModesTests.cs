@@ -46,7 +46,7 @@ public class ModesTests
     [Fact]
     public void A_track_button_stores_its_track_and_loads_the_numbered_scene()
     {
-        using var kit = new GarageKit();
+        using var kit = new GarageKit(profile: p => p.SetInt(ProfileKeys.CarOpen(3), 1));
         kit.G.currentVehicleIndex = 3;
         kit.G.OnSelectTrackClick(4);
         kit.Frames(1);
@@ -59,7 +59,7 @@ public class ModesTests
     [Fact]
     public void Free_ride_writes_the_hand_over_keys_and_loads_in_the_background()
     {
-        using var kit = new GarageKit(profile: p => p.SetInt(ProfileKeys.IsMultiplayer, 1));
+        using var kit = new GarageKit(profile: p => { p.SetInt(ProfileKeys.IsMultiplayer, 1); p.SetInt(ProfileKeys.CarOpen(2), 1); });
         kit.G.currentVehicleIndex = 2;
         kit.G.OnFreerideClick();
         Assert.True(kit.G.progressImage!.SceneObject.Parent!.ActiveSelf);

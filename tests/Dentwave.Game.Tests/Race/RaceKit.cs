@@ -24,6 +24,9 @@ public sealed class FakeDriver : Component, IRaceAiDriver
     public int obstacleLayers { get; set; }
     public float wideRayLength { get; set; }
     public float tightRayLength { get; set; }
+    public Func<SceneObject, bool>? takesUpTarget { get; set; }
+    public float giveUpDistance { get; set; } = float.PositiveInfinity;
+    public Action<SceneObject>? targetLost { get; set; }
 }
 
 /// <summary>A running game with an in-memory profile and one race scene holding the referee and its panels.</summary>
@@ -33,10 +36,13 @@ public sealed class RaceKit : IDisposable
     public ProfileStore Profile { get; } = ProfileStore.OpenInMemory();
     public raceControllerScript Referee { get; private set; } = null!;
 
-    public RaceKit(Action<Scene>? extra = null, int seed = 3)
+    readonly string sceneName;
+
+    public RaceKit(Action<Scene>? extra = null, int seed = 3, string sceneName = "race")
     {
+        this.sceneName = sceneName;
         Runtime = new Runtime(seed) { Profile = Profile };
-        Runtime.Scenes.Register("race", 2, scene =>
+        Runtime.Scenes.Register(sceneName, 2, scene =>
         {
             Referee = scene.Create(raceControllerScript.ObjectName).AddComponent<raceControllerScript>();
             Referee.placeBonus = [4000, 2000, 1000, 600, 400, 200, 100, 50];
@@ -51,7 +57,7 @@ public sealed class RaceKit : IDisposable
 
     public RaceKit Start()
     {
-        Runtime.Scenes.LoadNow("race");
+        Runtime.Scenes.LoadNow(sceneName);
         Frames(1);
         return this;
     }
@@ -74,7 +80,7 @@ public sealed class RaceKit : IDisposable
         cc.fire = car.CreateChild("fire");
         cc.smoke.SetActive(false);
         cc.fire.SetActive(false);
-        if (register) Referee.sceneCars.Add(car);
+        if (register) Referee.Register(car);
         return cc;
     }
 

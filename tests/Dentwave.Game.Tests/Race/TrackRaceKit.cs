@@ -21,7 +21,7 @@ public sealed class FakeKit : IVehicleKit
 /// <summary>A track race scene with stand-in cars: six numbered car templates and a police car.</summary>
 public static class TrackRaceKit
 {
-    public static RaceKit New(int gameType = 0, int botsCount = 4, int totalCarsCount = 6, int money = 1000, int respawns = 9, int seed = 3)
+    public static RaceKit New(int gameType = 0, int botsCount = 4, int totalCarsCount = 6, int money = 1000, int respawns = 9, int seed = 3, string sceneName = "race")
     {
         bonusTrackScript? race = null;
         var kit = new RaceKit(scene =>
@@ -46,7 +46,7 @@ public static class TrackRaceKit
             race.pauseMenu = pause;
             var options = scene.Create("OptionsMenu").AddComponent<PanelGroup>();
             options.SetVisible(false);
-        }, seed);
+        }, seed, sceneName);
         kit.Runtime.Services.Set<IVehicleKit>(new FakeKit());
         for (int i = 0; i < 6; i++) kit.Runtime.Resources.Register(GameConstants.CarTemplateName(i), () => Template(false));
         kit.Runtime.Resources.Register("police", () => Template(true));

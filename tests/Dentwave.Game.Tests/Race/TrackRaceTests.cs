@@ -143,7 +143,7 @@ public class TrackRaceTests
         race.GetReward(500, "Bonus");
         Assert.Equal("Bonus  + $500", race.partBonusText.Text);
         kit.Frames(30);                      // 0.5 s
-        race.GetReward(10, bonusTrackScript.EvadedLabel);
+        race.GetReward(10, State.RaceRules.EvadedLabel);
         Assert.Equal("Evaded  + $10", race.partBonusText.Text);
         kit.Frames(1);
         Assert.Equal("$510", race.sceneBonusText!.Text);
@@ -179,20 +179,21 @@ public class TrackRaceTests
     public static TheoryData<string, int, string, int> Buttons => new()
     {
         // button, money expected beside the 1000 read at the start (scene bonus 300, place reward 2000 paid), scene loaded, menuIndex
+        // on numbered track 2: restart replays it, next opens track 3 and makes it the track played
         { "garage", 2300, "garage", 1 },
         { "restart", 2300, "2", 0 },
         { "next", 2300, "3", 0 },
         { "reward0", 2600, "garage", 0 },
-        { "reward1", 0, "race", 0 },
+        { "reward1", 0, "2", 0 },
     };
 
     [Theory]
     [MemberData(nameof(Buttons))]
     public void Each_button_writes_the_money_read_at_the_start_plus_what_the_race_earned(string button, int earned, string scene, int menuIndex)
     {
-        using var kit = TrackRaceKit.New();
+        using var kit = TrackRaceKit.New(sceneName: "2");
         kit.Profile.SetInt(ProfileKeys.TrackIndex, 2);
-        foreach (var name in new[] { "2", "3" }) kit.Runtime.Scenes.Register(name, -1, _ => { });
+        kit.Runtime.Scenes.Register("3", -1, _ => { });
         kit.Start();
         var race = kit.Track();
         race.GetReward(300, "Jump");
@@ -211,7 +212,7 @@ public class TrackRaceTests
         Assert.Equal(scene, kit.Runtime.Scenes.ActiveName);
         Assert.Equal(menuIndex, kit.Profile.GetInt(ProfileKeys.MenuIndex));
         Assert.Equal(button == "reward1" ? 0f : 1f, kit.Runtime.Time.TimeScale);
-        Assert.Equal(2, kit.Profile.GetInt(ProfileKeys.TrackIndex));
+        Assert.Equal(button == "next" ? 3 : 2, kit.Profile.GetInt(ProfileKeys.TrackIndex));
     }
 
     [Fact]

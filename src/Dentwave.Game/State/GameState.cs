@@ -1,0 +1,65 @@
+using Dentwave.Engine.Core;
+using Dentwave.Engine.Storage;
+
+namespace Dentwave.Game.State;
+
+/// <summary>
+/// The game's own state of one running game: the wallet, the player's cars and the profile notices. Made on
+/// first use over the runtime's profile (an in-memory one, with a warning, when none is open).
+/// </summary>
+public sealed class GameState
+{
+    public ProfileStore Profile { get; }
+    public Wallet Wallet { get; }
+    public PlayerCars Cars { get; }
+    public ProfileNotices Notices { get; }
+
+    GameState(ProfileStore profile)
+    {
+        Profile = profile;
+        Wallet = new Wallet(profile);
+        Cars = new PlayerCars(profile, Wallet);
+        Notices = new ProfileNotices(profile);
+        Wallet.SaveFailed += Notices.SaveFailed;
+    }
+
+    public static GameState Of(Runtime runtime)
+    {
+        var profile = runtime.Profile;
+        var state = runtime.Services.Get<GameState>();
+        if (state != null && (profile == null || state.Profile == profile)) return state;
+        if (profile == null)
+        {
+            Log.Warn("no profile is open; progress of this session will not be kept");
+            profile = ProfileStore.OpenInMemory();
+            runtime.Profile = profile;
+        }
+        state = new GameState(profile);
+        runtime.Services.Set(state);
+        return state;
+    }
+}
+
+/// <summary>
+/// What the player must be told about the profile: it was damaged and replaced, it cannot be written, or a
+/// save failed. A notice stays until the player dismisses it; a new failure brings it back.
+/// </summary>
+public sealed class ProfileNotices
+{
+    readonly ProfileStore profile;
+    string? failure;
+    bool dismissed;
+
+    internal ProfileNotices(ProfileStore profile) => this.profile = profile;
+
+    /// <summary>The text to show, or null when there is nothing (left) to say.</summary>
+    public string? Current => dismissed ? null : failure ?? profile.RecoveryMessage;
+
+    public void Dismiss() => dismissed = true;
+
+    internal void SaveFailed(string what)
+    {
+        failure = $"Your progress could not be saved: {what} was not kept. Profile: {profile.Path}";
+        dismissed = false;
+    }
+}
