@@ -23,7 +23,24 @@ static class GameProgram
     public static int Run(CommandLine options)
     {
         Log.OpenFile(Path.Combine(DataFolder.Path, "dentwave.log"));
-        using var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath);
+        // A playtest never plays on the player's own profile: without --profile it gets a fresh one of its own.
+        if (options.PlayScript == null || options.ProfilePath != null) return Run(options, options.ProfilePath ?? ProfileStore.DefaultPath);
+        var scratch = Directory.CreateTempSubdirectory("dentwave-play-");
+        try
+        {
+            Log.Info($"playtest on a fresh profile in {scratch.FullName}");
+            return Run(options, Path.Combine(scratch.FullName, "profile.db"));
+        }
+        finally
+        {
+            try { scratch.Delete(recursive: true); }
+            catch (IOException e) { Log.Warn($"could not remove {scratch.FullName}: {e.Message}"); }
+        }
+    }
+
+    static int Run(CommandLine options, string profilePath)
+    {
+        using var profile = ProfileStore.Open(profilePath);
         if (options.DumpProfile)
         {
             foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{DumpText(key)}\t{kind.ToString().ToLowerInvariant()}\t{DumpText(value)}");

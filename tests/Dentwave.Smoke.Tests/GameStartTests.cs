@@ -70,11 +70,16 @@ public class GameStartTests : IClassFixture<WindowCheck>
     [Fact]
     public void Boot_resets_the_menu_and_the_profile_dump_lists_it()
     {
-        var db = Path.Combine(Directory.CreateTempSubdirectory("dentwave-profile-").FullName, "p.db");
-        Assert.Equal(0, GameProcess.Run(window: false, "--headless", "--frames", "20", "--profile", db).ExitCode);
-        var r = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("menuIndex\tint\t0", r.Out.Split('\n').Select(l => l.TrimEnd('\r')));
+        var dir = Directory.CreateTempSubdirectory("dentwave-profile-");
+        try
+        {
+            var db = Path.Combine(dir.FullName, "p.db");
+            Assert.Equal(0, GameProcess.Run(window: false, "--headless", "--frames", "20", "--profile", db).ExitCode);
+            var r = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("menuIndex\tint\t0", r.Out.Split('\n').Select(l => l.TrimEnd('\r')));
+        }
+        finally { dir.Delete(recursive: true); }
     }
 
     [Fact]
@@ -111,19 +116,22 @@ public class GameStartTests : IClassFixture<WindowCheck>
     public void A_failing_script_line_exits_1_with_its_number()
     {
         var script = Path.GetTempFileName();
-        File.WriteAllText(script, "# start\nwait 0.2\n\nexpect-scene nowhere\nwait 1\n");
-        var r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("play: line 4:", r.Err);
+        try
+        {
+            File.WriteAllText(script, "# start\nwait 0.2\n\nexpect-scene nowhere\nwait 1\n");
+            var r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("play: line 4:", r.Err);
 
-        File.WriteAllText(script, "wait 0.1\nfly away\n");
-        r = GameProcess.Run(window: false, "--headless", "--play", script);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("play: line 2: unknown command 'fly'", r.Err);
+            File.WriteAllText(script, "wait 0.1\nfly away\n");
+            r = GameProcess.Run(window: false, "--headless", "--play", script);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("play: line 2: unknown command 'fly'", r.Err);
 
-        File.WriteAllText(script, "wait 0.1\nexpect-scene stage\nexpect-tagged Police 0\n");
-        r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
-        Assert.True(r.ExitCode == 0, r.Err);
-        File.Delete(script);
+            File.WriteAllText(script, "wait 0.1\nexpect-scene stage\nexpect-tagged Police 0\n");
+            r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
+            Assert.True(r.ExitCode == 0, r.Err);
+        }
+        finally { File.Delete(script); }
     }
 }

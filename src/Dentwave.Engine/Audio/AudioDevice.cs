@@ -38,7 +38,11 @@ public sealed unsafe class AudioDevice : IDisposable
         }
         try
         {
+            QuietAlsa();
+            // Without a card the audio library warns in its own words; our one line below says it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("audio: no sound device, playing silently");
@@ -64,6 +68,21 @@ public sealed unsafe class AudioDevice : IDisposable
         }
         return device;
     }
+
+    /// <summary>
+    /// ALSA prints two dozen lines to the terminal when it looks for a card that is not there; its error hook is
+    /// pointed at a function that drops them. The hook is process-wide, and the audio library loads the same library.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaMessage);
+    }
+
+    // ALSA's hook is variadic; the fixed arguments are all this one reads, and it reads none.
+    [UnmanagedCallersOnly]
+    static void DropAlsaMessage(nint file, int line, nint function, int error, nint format) { }
 
     /// <summary>A device with no sound card: calls are accepted and nothing is heard.</summary>
     public static AudioDevice Silent() => new();
