@@ -23,10 +23,13 @@ static class GameProcess
         return r;
     }
 
-    static Result RunOnce(bool window, string[] args)
+    /// <summary>A headless run whose user data folder (XDG_DATA_HOME) is <paramref name="dataHome"/>, for the test to look into.</summary>
+    public static Result RunHeadlessIn(string dataHome, params string[] args) => RunOnce(false, args, dataHome);
+
+    static Result RunOnce(bool window, string[] args, string? dataHome = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var profileDir = Directory.CreateTempSubdirectory("dentwave-smoke-");
+        var profileDir = dataHome != null ? new DirectoryInfo(dataHome) : Directory.CreateTempSubdirectory("dentwave-smoke-");
         psi.Environment["XDG_DATA_HOME"] = profileDir.FullName;
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -53,7 +56,7 @@ static class GameProcess
         }
         finally
         {
-            try { profileDir.Delete(recursive: true); } catch (IOException) { }
+            if (dataHome == null) try { profileDir.Delete(recursive: true); } catch (IOException) { }
         }
     }
 

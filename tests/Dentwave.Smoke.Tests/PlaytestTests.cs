@@ -21,4 +21,20 @@ public class PlaytestTests
         Assert.True(r.ExitCode == 0, r.Err + r.Out);
         Assert.Contains("play: script finished", r.Out + r.Err);
     }
+
+    [Fact]
+    public void A_playtest_without_a_profile_never_touches_the_players_own()
+    {
+        var home = Directory.CreateTempSubdirectory("dentwave-home-");
+        try
+        {
+            var r = GameProcess.RunHeadlessIn(home.FullName, "--headless", "--test-money", "100000", "--play", Script("garage.play"));
+            Assert.True(r.ExitCode == 0, r.Err + r.Out);
+            Assert.False(File.Exists(Path.Combine(home.FullName, "dentwave", "profile.db")), "the playtest wrote into the player's profile");
+            // It played on a profile of its own, which is gone afterwards.
+            Assert.Contains("playtest on a fresh profile in ", r.Out + r.Err);
+            Assert.DoesNotContain(Directory.GetDirectories(Path.GetTempPath(), "dentwave-play-*"), d => (r.Out + r.Err).Contains(d, StringComparison.Ordinal));
+        }
+        finally { home.Delete(recursive: true); }
+    }
 }

@@ -30,6 +30,58 @@ public class LifecycleTests
         Assert.True(r2.SceneObject.IsDestroyed);
     }
 
+    sealed class Spawner : Component
+    {
+        public string When = "";
+        public List<string> Journal = new();
+        bool done;
+
+        void Spawn(string when)
+        {
+            if (done || When != when) return;
+            done = true;
+            var child = new SceneObject("spawned").AddComponent<Recorder>();
+            child.Journal = Journal;
+            child.Label = "n";
+            Engine.ActiveScene.Add(child.SceneObject);
+        }
+
+        public override void OnFirstFrame()
+        {
+            Spawn("first");
+            StartSequence(InSequence());
+        }
+
+        IEnumerator InSequence()
+        {
+            yield return null;
+            Spawn("sequence");
+        }
+
+        public override void OnFrame() => Spawn("frame");
+        public override void OnPhysicsStep() => Spawn("physics");
+        public override void OnAfterFrame() => Spawn("after");
+    }
+
+    [Theory]
+    [InlineData("first")]
+    [InlineData("physics")]
+    [InlineData("frame")]
+    [InlineData("sequence")]
+    [InlineData("after")]
+    public void A_component_made_during_a_frame_gets_its_first_frame_before_any_step(string when)
+    {
+        var rt = TestKit.NewRuntime();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        spawner.When = when;
+        rt.ActiveScene.Add(spawner.SceneObject);
+        rt.Frames(4);
+        var steps = spawner.Journal.SkipWhile(e => e is "n.created" or "n.enabled").ToList();
+        Assert.Equal("n.first", steps.First());
+        Assert.Single(steps, "n.first");
+        Assert.Contains("n.frame", steps);
+    }
+
     [Fact]
     public void Scene_builders_set_fields_before_created_runs()
     {

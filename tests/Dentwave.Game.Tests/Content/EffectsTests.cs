@@ -92,10 +92,10 @@ public class EffectsTests
         rt.Tick(1 / 60f);
         Collision Hit(float speed) => new() { RelativeVelocity = new Vector3(speed, 0, 0), Contacts = new[] { new ContactPoint(new Vector3(2, 0.5f, 1), Vector3.UnitX, null!, null!) } };
 
-        hits.OnCollision(Hit(State.RaceRules.HarmlessSpeed * 0.8f));
+        hits.OnCollision(Hit(Dentwave.Game.State.RaceRules.HarmlessSpeed * 0.8f));
         hits.OnCollision(new Collision { RelativeVelocity = new Vector3(30, 0, 0) });
         Assert.Equal(0, hits.sparks!.AliveCount);
-        hits.OnCollision(Hit(State.RaceRules.HarmlessSpeed + 10f));
+        hits.OnCollision(Hit(Dentwave.Game.State.RaceRules.HarmlessSpeed + 10f));
         Assert.True(hits.sparks.AliveCount >= 8);
         Assert.All(hits.sparks.Live.ToArray(), p => Assert.Equal(new Vector3(2, 0.5f, 1), p.Position));
     }

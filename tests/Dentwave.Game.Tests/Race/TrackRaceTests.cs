@@ -143,7 +143,7 @@ public class TrackRaceTests
         race.GetReward(500, "Bonus");
         Assert.Equal("Bonus  + $500", race.partBonusText.Text);
         kit.Frames(30);                      // 0.5 s
-        race.GetReward(10, State.RaceRules.EvadedLabel);
+        race.GetReward(10, Dentwave.Game.State.RaceRules.EvadedLabel);
         Assert.Equal("Evaded  + $10", race.partBonusText.Text);
         kit.Frames(1);
         Assert.Equal("$510", race.sceneBonusText!.Text);

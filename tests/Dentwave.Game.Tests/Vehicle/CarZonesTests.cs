@@ -71,9 +71,9 @@ public class CarZonesTests
         var body = cc.GetComponent<Rigidbody>()!;
         cc.OnZone("Untagged", true);
         Assert.Equal(0.3f, body.Drag);
-        cc.OnZone(State.Tags.Mud, true);
+        cc.OnZone(Dentwave.Game.State.Tags.Mud, true);
         Assert.Equal(5f, body.Drag);
-        cc.OnZone(State.Tags.Mud, false);
+        cc.OnZone(Dentwave.Game.State.Tags.Mud, false);
         Assert.Equal(0.01f, body.Drag);
     }
 
@@ -87,10 +87,10 @@ public class CarZonesTests
         cc.OnHit(30f);
         Assert.Equal(97f, cc.hitPoints);
         Assert.Equal(100f, profile.GetFloat(ProfileKeys.HitPoints));
-        cc.OnZone(State.Tags.Repair, true);
+        cc.OnZone(Dentwave.Game.State.Tags.Repair, true);
         Assert.Equal(97f, profile.GetFloat(ProfileKeys.HitPoints));
         cc.OnHit(20f);
-        cc.OnZone(State.Tags.Repair, false);
+        cc.OnZone(Dentwave.Game.State.Tags.Repair, false);
         Assert.Equal(95f, profile.GetFloat(ProfileKeys.HitPoints));
     }
 
