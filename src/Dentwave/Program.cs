@@ -130,6 +130,7 @@ static class GameProgram
         runtime.Scenes.Register(StageScene.Name, -1, StageScene.Build);
         runtime.Scenes.Register(WidgetGallery.Name, -1, WidgetGallery.Build);
         runtime.Scenes.Register(Dentwave.Game.Dev.TestDrive.Name, -1, Dentwave.Game.Dev.TestDrive.Build);
+        runtime.Scenes.Register(Dentwave.Game.Dev.CrashTest.Name, -1, Dentwave.Game.Dev.CrashTest.Build);
     }
 
     static string DefaultScene(Runtime runtime) =>

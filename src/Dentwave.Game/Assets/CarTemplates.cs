@@ -55,9 +55,22 @@ public static class CarTemplates
         FitDriving(model);
         model.Root.AddComponent<VehicleLink>();
         AddTuning(model);
+        AddDents(model);
         // Mud and the repair pad; its own hit points are not the race's, so it brings no fire or smoke to show.
         model.Root.AddComponent<CarControl>();
     }
+
+    /// <summary>Dents in the painted panels (<see cref="CarModel.DentMeshes"/>); lamps, mirrors and spoiler knocked askew.</summary>
+    static void AddDents(CarModel model)
+    {
+        var dents = model.Root.AddComponent<CarDamageCharp>();
+        dents.DeformMeshes = model.DentMeshes.ToArray();
+        dents.DeformNodes = model.DentNodes.Select(n => n.Transform).ToArray();
+        // Our panels are dense: a fine crumple, not spikes between vertices a few centimetres apart.
+        dents.deformNoise = DentNoise;
+    }
+
+    public const float DentNoise = 0.012f;
 
     /// <summary>Smoke and fire from the engine bay, hidden until `carControl` shows them; sparks on hard hits.</summary>
     static void AddDamageEffects(CarModel model, carControl car)
