@@ -196,6 +196,9 @@ public sealed partial class PhysicsWorld
             var touches = begunOrder.ToArray();
             begunOrder.Clear();
             begun.Clear();
+            // The solver finds touches in an order that differs from run to run; components that act on them
+            // (glue, damage) must hear them in one order, or seeded runs drift apart.
+            Array.Sort(touches, static (x, y) => PairKey(x.A.Body, x.B.Body).CompareTo(PairKey(y.A.Body, y.B.Body)));
             foreach (var t in touches) DeliverTouch(t);
         }
         if (triggerEvents.Count > 0)
@@ -235,8 +238,16 @@ public sealed partial class PhysicsWorld
         }
         var onA = new Collision { RelativeVelocity = t.RelativeVelocityOfB, OtherCollider = first.cb, OtherBody = t.B.Component, Contacts = forA };
         var onB = new Collision { RelativeVelocity = -t.RelativeVelocityOfB, OtherCollider = first.ca, OtherBody = t.A.Component, Contacts = forB };
-        NotifyCollision(t.A.Owner, first.ca.SceneObject, onA);
-        NotifyCollision(t.B.Owner, first.cb.SceneObject, onB);
+        if (t.A.Body.RigidBodyId < t.B.Body.RigidBodyId)
+        {
+            NotifyCollision(t.A.Owner, first.ca.SceneObject, onA);
+            NotifyCollision(t.B.Owner, first.cb.SceneObject, onB);
+        }
+        else
+        {
+            NotifyCollision(t.B.Owner, first.cb.SceneObject, onB);
+            NotifyCollision(t.A.Owner, first.ca.SceneObject, onA);
+        }
     }
 
     void NotifyCollision(SceneObject bodyObject, SceneObject colliderObject, Collision c)

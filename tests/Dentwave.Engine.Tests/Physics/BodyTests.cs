@@ -248,4 +248,30 @@ public class BodyTests
         f.Run(0.5f);
         Assert.Equal(enableCollision, log.Collisions.Count > 0);
     }
+
+    /// <summary>Notes every collision its object hears in one list shared by all of them.</summary>
+    sealed class Heard : Component
+    {
+        public List<string>? log;
+        public override void OnCollision(Collision collision) => log!.Add(Name + ">" + collision.Other.Name);
+    }
+
+    [Fact]
+    public void Collisions_of_one_step_are_heard_in_the_order_the_bodies_were_made_whatever_order_the_solver_found_them()
+    {
+        var f = new PhysicsFixture();
+        f.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), mass: null);
+        var log = new List<string>();
+        // A stack whose boxes all touch on the first step, each sunk a little into the ground or the ones below:
+        // b3 b1 b0 on the ground, b4 on b3 and b1, b2 on b1 and b0.
+        var at = new[] { new Vector3(1.02f, 0.49f, 0), new Vector3(0, 0.49f, 0), new Vector3(0.51f, 1.47f, 0), new Vector3(-1.02f, 0.49f, 0), new Vector3(-0.51f, 1.47f, 0) };
+        for (int i = 0; i < at.Length; i++) f.Box("b" + i, at[i], Vector3.One, 5f).AddComponent<Heard>().log = log;
+        f.Frames(1);
+        string[] expected =
+        {
+            "b0>ground", "b1>ground", "b3>ground",
+            "b0>b2", "b2>b0", "b1>b2", "b2>b1", "b1>b4", "b4>b1", "b3>b4", "b4>b3",
+        };
+        Assert.Equal(expected, log);
+    }
 }
