@@ -48,7 +48,8 @@ public static class CarTemplates
     /// The one place where the driving components join a car's model: the vehicle controller on the root
     /// (from <see cref="CarModel.Data"/>), `carControl` with the body panels and the tuning catalogue
     /// (Data/Files), the dent component with <see cref="CarModel.DentMeshes"/> and
-    /// <see cref="CarModel.DentNodes"/>, the network sync for networked cars and the AI driver for police.
+    /// <see cref="CarModel.DentNodes"/>, the stunt detector with the car's rates (Data/Files/stunts.json), the network
+    /// sync for networked cars and the AI driver for police.
     /// </summary>
     static void AddDrivingComponents(CarModel model, bool networked, bool police)
     {
@@ -58,6 +59,7 @@ public static class CarTemplates
         AddDents(model);
         // Mud and the repair pad; its own hit points are not the race's, so it brings no fire or smoke to show.
         model.Root.AddComponent<CarControl>();
+        StuntDetect.AddTo(model.Root, StuntRates.For(model.Design.CarName));
     }
 
     /// <summary>Dents in the painted panels (<see cref="CarModel.DentMeshes"/>); lamps, mirrors and spoiler knocked askew.</summary>

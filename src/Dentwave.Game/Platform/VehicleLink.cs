@@ -4,7 +4,7 @@ using Dentwave.Vehicles;
 namespace Dentwave.Game.Platform;
 
 /// <summary>The game's view of the vehicle controller on the same car: what tuning scales and what the race drives.</summary>
-public sealed class VehicleLink : Component, ITunableVehicle, IRaceVehicle
+public sealed class VehicleLink : Component, ITunableVehicle, IRaceVehicle, IStuntVehicle
 {
     VehicleController? controller;
 
@@ -21,4 +21,9 @@ public sealed class VehicleLink : Component, ITunableVehicle, IRaceVehicle
     public float handbrakeInput { get => Car?.HandbrakeInput ?? 0f; set { if (Car != null) Car.HandbrakeInput = value; } }
     public bool playerControl { get => Car?.PlayerControl ?? false; set { if (Car != null) Car.PlayerControl = value; } }
     public float fuelLevel { get => Car?.FuelLevel ?? 0f; set { if (Car != null) Car.FuelLevel = value; } }
+
+    public bool grounded => Car?.Grounded ?? false;
+    public bool drifting => Car?.Drifting ?? false;
+    public float speedKmh => Car?.SpeedKmh ?? 0f;
+    public int wheelsOnGround => Car?.WheelContacts ?? 0;
 }
