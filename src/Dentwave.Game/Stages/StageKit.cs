@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwave.Engine.Audio;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
@@ -104,8 +105,13 @@ public static class StageKit
 
     static Mesh? coinMesh;
 
+    /// <summary>Money a coin pays into the track race.</summary>
+    public const int CoinBonus = 100;
+    /// <summary>Newtons and newton-metres the glue between crates holds: their own weight, not a car.</summary>
+    public const float CrateGlueForce = 3000f, CrateGlueTorque = 3000f;
+
     /// <summary>A gold coin standing up, spinning about its own Z axis (which points up); its trigger is 1 m round.</summary>
-    public static SceneObject Coin(SceneObject parent, string name, Vector3 position)
+    public static SceneObject Coin(SceneObject parent, string name, Vector3 position, int bonus = CoinBonus)
     {
         var o = Child(parent, name, position);
         o.Transform.LocalRotation = CarModelBuilder.PanelFrame;
@@ -114,6 +120,10 @@ public static class StageKit
         var c = o.AddComponent<SphereCollider>();
         c.IsTrigger = true;
         c.Radius = 1f;
+        o.AddComponent<AudioSource>();
+        var coin = o.AddComponent<Race.coinScript>();
+        coin.bonus = bonus;
+        coin.coinSound = GameSounds.Coin;
         return o;
     }
 
@@ -142,6 +152,9 @@ public static class StageKit
                 c.Size = new Vector3(s);
                 c.Center = new Vector3(0, s / 2, 0);
                 crate.AddComponent<Rigidbody>().Mass = 40;
+                var glue = crate.AddComponent<Race.blockScript>();
+                glue.breakForce = CrateGlueForce;
+                glue.breakTorque = CrateGlueTorque;
             }
         return o;
     }
