@@ -168,6 +168,7 @@ public class bonusTrackScript : Component
             car.Tag = Tags.Player;
             foreach (var part in car.SelfAndDescendants()) part.Layer = PoliceSight.PlayerLayer;
             if (car.GetComponent<carControl>() is { } cc) cc.human = true;
+            if (car.GetComponent<StuntDetect>() is { } stunts) stunts.Rewarded += GetReward;
             return car;
         }
         // The police template may bring its own driver; free-ride cars get one here.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dentwave.Engine.Audio;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
+using Dentwave.Game.State;
 using Dentwave.Game.Vehicle;
 
 // The component names are the game's own vocabulary, lower case on purpose.
@@ -13,7 +14,6 @@ namespace Dentwave.Game.Race;
 public class coinScript : Component
 {
     public const string RewardLabel = "Bonus";
-    public const string PlayerTag = "Player";
     public const float SoundVolume = 0.7f;
     /// <summary>Degrees turned about its own z axis per physics step.</summary>
     public const float SpinDegrees = 3f;
@@ -30,7 +30,7 @@ public class coinScript : Component
 
     public override void OnTriggerEnter(TriggerContact other)
     {
-        if (other.OtherTag != PlayerTag || mainScript == null || isGet) return;
+        if (other.OtherTag != Tags.Player || mainScript == null || isGet) return;
         // Opponents carry a "Player" probe too; what they drive through is not the player's money.
         if (other.Other.GetComponentInParent<carControl>() is { human: false }) return;
         mainScript.GetReward(bonus, RewardLabel);

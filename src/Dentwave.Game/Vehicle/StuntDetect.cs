@@ -5,13 +5,12 @@ using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Game.Data;
 using Dentwave.Game.Platform;
-using Dentwave.Game.Race;
 
 namespace Dentwave.Game.Vehicle;
 
 /// <summary>
 /// Spots the drifts, jumps and flips of a car, one physics step at a time, builds the status line of each and
-/// pays a stunt into the track race's bonus when it ends. Its car's `carControl` asks it on every step.
+/// reports a stunt's pay when it ends. Its car's `carControl` asks it on every step.
 /// </summary>
 public class StuntDetect : Component
 {
@@ -53,6 +52,9 @@ public class StuntDetect : Component
 
     /// <summary>Wheels on the ground, fed from the vehicle controller: all four down starts the flip count again.</summary>
     int wheelsOnGroundCount;
+
+    /// <summary>A stunt ended and pays: the money and its kind ("Drift", "Jump", "Flip"); the track race banks it.</summary>
+    public event Action<int, string>? Rewarded;
 
     /// <summary>Gives a car template its detector with the car's rates.</summary>
     public static StuntDetect AddTo(SceneObject car, StuntRates rates)
@@ -203,7 +205,7 @@ public class StuntDetect : Component
     void Pay(float score, string rewardType)
     {
         int reward = Reward(score);
-        if (reward >= 1) Engine.FindComponent<bonusTrackScript>()?.GetReward(reward, rewardType);
+        if (reward >= 1) Rewarded?.Invoke(reward, rewardType);
     }
 
     /// <summary>The money a score pays: rounded half to even, 0 for anything that is not a sane number.</summary>

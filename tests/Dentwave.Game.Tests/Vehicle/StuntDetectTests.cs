@@ -48,6 +48,8 @@ sealed class StuntKit : IDisposable
         Detector.driftScoreRate = driftRate;
         Detector.jumpScoreRate = jumpRate;
         Detector.flipScoreRate = flipRate;
+        // As the race does for the car it spawns for the player.
+        Detector.Rewarded += Kit.Track().GetReward;
         Kit.Frames(1);
     }
 
