@@ -40,12 +40,18 @@ static class GameProgram
 
     static int Run(CommandLine options, string profilePath)
     {
-        using var profile = ProfileStore.Open(profilePath);
-        if (options.DumpProfile)
+        if (options.DumpProfile) return Dump(profilePath);
+        ProfileStore profileStore;
+        try
         {
-            foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{DumpText(key)}\t{kind.ToString().ToLowerInvariant()}\t{DumpText(value)}");
-            return 0;
+            profileStore = ProfileStore.Open(profilePath);
         }
+        catch (ProfileInUseException e)
+        {
+            Console.Error.WriteLine($"Dentwave: {e.Message}");
+            return 1;
+        }
+        using var profile = profileStore;
         try
         {
             // A broken data file stops the game here, with one message, rather than somewhere in a race.
@@ -111,6 +117,19 @@ static class GameProgram
         play?.Attach();
         host.Run(options.Frames, options.ScreenshotPath);
         return Finish(play);
+    }
+
+    /// <summary>Lists the profile without changing anything, even a damaged or missing one (which it names).</summary>
+    static int Dump(string profilePath)
+    {
+        using var profile = ProfileStore.OpenReadOnly(profilePath, out var problem);
+        if (profile == null)
+        {
+            Console.Error.WriteLine($"Dentwave: {problem}");
+            return 1;
+        }
+        foreach (var (key, kind, value) in profile.Dump()) Console.WriteLine($"{DumpText(key)}\t{kind.ToString().ToLowerInvariant()}\t{DumpText(value)}");
+        return 0;
     }
 
     /// <summary>Keeps one key per line: tabs, line breaks and backslashes in names are written as escapes.</summary>

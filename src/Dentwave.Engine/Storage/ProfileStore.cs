@@ -21,105 +21,71 @@ public enum ProfileValueKind { Int, Float, Text }
 /// allowed), then converted as above; text that is not a number reads 0.</item>
 /// <item>int or float read as text: the invariant-culture decimal form, shortest that reads back exactly ("800", "0.02").</item>
 /// </list>
-/// <para>Failures never throw into the game: a damaged file is moved aside and a fresh profile starts, a folder that
-/// cannot be written gives an in-memory profile, and a write that fails later is logged (see <see cref="RecoveryMessage"/>).</para>
+/// <para>Failures never throw into the game: a damaged file is moved aside and a fresh profile starts with the keys
+/// that still read, a file or folder that cannot be written gives an in-memory profile (see <see cref="RecoveryMessage"/>),
+/// and a write that fails later is logged and raises <see cref="SaveFailed"/>. No call ever waits for a file that
+/// another program holds: it fails at once instead.</para>
+/// <para>One game at a time: a second <see cref="Open"/> of the same file, from any process, throws
+/// <see cref="ProfileInUseException"/> while the first store lives.</para>
 /// </remarks>
-public sealed class ProfileStore : IDisposable
+public sealed partial class ProfileStore : IDisposable
 {
     const string KindInt = "int", KindFloat = "float", KindText = "text";
-    const int FormatVersion = 1;
 
     readonly SqliteConnection connection;
-    readonly SqliteCommand readCommand, writeCommand, hasCommand;
-    readonly SqliteParameter readKey, writeKey, writeKind, writeValue, hasKey;
-    SqliteTransaction? transaction;
+    readonly SqliteStatement readStatement, writeStatement, hasStatement, dumpStatement;
+    readonly FileStream? lockFile;
+    SqliteStatement? beginStatement, commitStatement, rollbackStatement;
+    bool inTransaction;
+    readonly List<string> transactionKeys = new();
 
     public string Path { get; }
 
-    /// <summary>True when nothing reaches a file: a store for tests, or the fallback for a folder that cannot be written.</summary>
+    /// <summary>True when nothing reaches a file: a store for tests, or the fallback for a profile that cannot be written.</summary>
     public bool IsInMemory { get; }
 
-    /// <summary>Set when the profile could not be opened as it was (moved aside, or not writable); also logged.
-    /// The boot screen shows it to the player.</summary>
+    /// <summary>True for a store made by <see cref="OpenReadOnly"/>: every write fails.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>Set when the profile could not be opened as it was (moved aside, refused, or not writable); also logged.
+    /// The game shows it to the player.</summary>
     public string? RecoveryMessage { get; }
+
+    /// <summary>Why the last save failed, as the file system or SQLite said it; null while every save has worked.</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>Raised after a write could not be saved (already logged), with what was not kept, naming its keys.</summary>
+    public event Action<string>? SaveFailed;
 
     public static string DefaultPath => System.IO.Path.Combine(DataFolder.Path, "profile.db");
 
-    ProfileStore(string path, SqliteConnection connection, bool inMemory, string? recoveryMessage)
+    ProfileStore(string path, SqliteConnection connection, bool inMemory, string? recoveryMessage, FileStream? lockFile = null, bool readOnly = false)
     {
         Path = path;
         this.connection = connection;
+        this.lockFile = lockFile;
         IsInMemory = inMemory;
+        IsReadOnly = readOnly;
         RecoveryMessage = recoveryMessage;
-
-        readCommand = connection.CreateCommand();
-        readCommand.CommandText = "SELECT kind, value FROM profile WHERE key = $key";
-        readKey = readCommand.Parameters.Add("$key", SqliteType.Text);
-
-        hasCommand = connection.CreateCommand();
-        hasCommand.CommandText = "SELECT 1 FROM profile WHERE key = $key";
-        hasKey = hasCommand.Parameters.Add("$key", SqliteType.Text);
-
-        writeCommand = connection.CreateCommand();
-        writeCommand.CommandText =
-            "INSERT INTO profile (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        writeKey = writeCommand.Parameters.Add("$key", SqliteType.Text);
-        writeKind = writeCommand.Parameters.Add("$kind", SqliteType.Text);
-        writeValue = writeCommand.Parameters.Add("$value", SqliteType.Blob);
-    }
-
-    /// <summary>Opens the profile at <paramref name="path"/>, creating its folders and file as needed. Never throws for
-    /// a damaged file or an unwritable folder: see <see cref="RecoveryMessage"/>.</summary>
-    public static ProfileStore Open(string path)
-    {
-        var full = System.IO.Path.GetFullPath(path);
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Unwritable(full, $"its folder cannot be created: {e.Message}");
-        }
-
-        var (store, problem, damaged) = TryOpenFile(full, null);
-        if (store != null) return store;
-        if (!damaged) return Unwritable(full, problem);
-
-        string aside;
-        try
-        {
-            aside = MoveAside(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return InMemoryWithMessage(full,
-                $"Profile {full} is damaged ({problem}) and could not be moved aside ({e.Message}); " +
-                "playing with a blank profile that will not be saved.", null);
-        }
-
-        var message = $"Profile {full} was damaged ({problem}); it was kept as {aside} and a fresh profile was started.";
-        var (fresh, again, _) = TryOpenFile(full, message);
-        if (fresh != null)
-        {
-            Log.Error(message);
-            return fresh;
-        }
-        return InMemoryWithMessage(full, message + $" The fresh profile cannot be written either ({again}); progress will not be saved.", null);
+        readStatement = new SqliteStatement(connection, "SELECT kind, value FROM profile WHERE key = ?1");
+        hasStatement = new SqliteStatement(connection, "SELECT 1 FROM profile WHERE key = ?1");
+        dumpStatement = new SqliteStatement(connection, "SELECT key, kind, value FROM profile");
+        writeStatement = new SqliteStatement(connection,
+            "INSERT INTO profile (key, kind, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
     }
 
     /// <summary>A profile that lives only as long as the store: for tests and tools.</summary>
-    public static ProfileStore OpenInMemory() => NewInMemory(":memory:", null, null);
+    public static ProfileStore OpenInMemory() => NewInMemory(":memory:", null, []);
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return Guard(() =>
         {
-            hasKey.Value = key;
-            return hasCommand.ExecuteScalar() != null;
-        }, false, key, "read");
+            try { return hasStatement.Bind(1, key).Step(); }
+            finally { hasStatement.Reset(); }
+        }, false, key);
     }
 
     public int GetInt(string key) => Read(key, 0, ToInt);
@@ -128,7 +94,7 @@ public sealed class ProfileStore : IDisposable
 
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
     // SQLite has no NaN: it is stored as NULL under the float kind and reads back as NaN.
-    public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? null : (double)value);
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -141,11 +107,12 @@ public sealed class ProfileStore : IDisposable
     /// many keys at once, since the disk is synced once. Reads inside see the writes made so far. Nested calls join the
     /// outer one. An exception thrown by <paramref name="write"/> rolls everything back and is rethrown.
     /// </summary>
-    /// <returns>False when the store failed to save (logged); nothing of <paramref name="write"/> is then stored.</returns>
+    /// <returns>False when the store failed to save (logged, and <see cref="SaveFailed"/> raised); nothing of
+    /// <paramref name="write"/> is then stored.</returns>
     public bool InTransaction(Action write)
     {
         ArgumentNullException.ThrowIfNull(write);
-        if (transaction != null)
+        if (inTransaction)
         {
             write();
             return true;
@@ -153,24 +120,25 @@ public sealed class ProfileStore : IDisposable
 
         try
         {
-            transaction = connection.BeginTransaction(deferred: false);
+            (beginStatement ??= new SqliteStatement(connection, "BEGIN IMMEDIATE")).Run();
         }
         catch (SqliteException e)
         {
-            Log.Error($"Profile {Path}: could not start saving: {e.Message}");
+            Failed($"Profile {Path}: could not start saving", e, Describe([]));
             return false;
         }
-        SetTransaction(transaction);
+        inTransaction = true;
+        transactionKeys.Clear();
         try
         {
             write();
-            transaction.Commit();
+            (commitStatement ??= new SqliteStatement(connection, "COMMIT")).Run();
             return true;
         }
         catch (SqliteException e)
         {
-            Log.Error($"Profile {Path}: changes not saved, nothing of them was kept: {e.Message}");
             TryRollback();
+            Failed($"Profile {Path}: changes not saved, nothing of them was kept", e, Describe(transactionKeys));
             return false;
         }
         catch
@@ -180,9 +148,7 @@ public sealed class ProfileStore : IDisposable
         }
         finally
         {
-            transaction.Dispose();
-            transaction = null;
-            SetTransaction(null);
+            inTransaction = false;
         }
     }
 
@@ -191,28 +157,33 @@ public sealed class ProfileStore : IDisposable
     {
         return Guard(() =>
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "SELECT key, kind, value FROM profile";
             var rows = new List<(string Key, ProfileValueKind Kind, string Value)>();
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            try
             {
-                var kind = reader.GetString(1);
-                var value = reader.IsDBNull(2) ? null : reader.GetValue(2);
-                rows.Add((reader.GetString(0), KindOf(kind), ToText(kind, value)));
+                while (dumpStatement.Step())
+                {
+                    var kind = dumpStatement.Text(1);
+                    rows.Add((dumpStatement.Text(0), KindOf(kind), ToText(kind, dumpStatement.Value(2))));
+                }
             }
+            finally { dumpStatement.Reset(); }
             rows.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
             return (IReadOnlyList<(string, ProfileValueKind, string)>)rows;
-        }, Array.Empty<(string, ProfileValueKind, string)>(), "(all keys)", "read");
+        }, Array.Empty<(string, ProfileValueKind, string)>(), "(all keys)");
     }
 
     public void Dispose()
     {
-        readCommand.Dispose();
-        writeCommand.Dispose();
-        hasCommand.Dispose();
+        readStatement.Dispose();
+        writeStatement.Dispose();
+        hasStatement.Dispose();
+        dumpStatement.Dispose();
+        beginStatement?.Dispose();
+        commitStatement?.Dispose();
+        rollbackStatement?.Dispose();
         connection.Dispose();
+        // Only once the file is closed may another game have it.
+        lockFile?.Dispose();
     }
 
     T Read<T>(string key, T absent, Func<string, object?, T> convert)
@@ -220,30 +191,37 @@ public sealed class ProfileStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         return Guard(() =>
         {
-            readKey.Value = key;
-            using var reader = readCommand.ExecuteReader();
-            if (!reader.Read()) return absent;
-            return convert(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetValue(1));
-        }, absent, key, "read");
+            try
+            {
+                if (!readStatement.Bind(1, key).Step()) return absent;
+                return convert(readStatement.Text(0), readStatement.Value(1));
+            }
+            finally { readStatement.Reset(); }
+        }, absent, key);
     }
 
-    void Write(string key, string kind, object value)
+    void Write(string key, string kind, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        writeKey.Value = key;
-        writeKind.Value = kind;
-        writeValue.SqliteType = kind == KindInt ? SqliteType.Integer : kind == KindFloat ? SqliteType.Real : SqliteType.Text;
-        writeValue.Value = value;
-        if (transaction != null)
+        writeStatement.Bind(1, key).Bind(2, kind).Bind(3, value);
+        if (inTransaction)
         {
             // Inside a transaction a failure must abort the whole of it, so it is not swallowed here.
-            writeCommand.ExecuteNonQuery();
+            transactionKeys.Add(key);
+            writeStatement.Run();
             return;
         }
-        Guard(() => writeCommand.ExecuteNonQuery(), 0, key, "saved");
+        try
+        {
+            writeStatement.Run();
+        }
+        catch (SqliteException e)
+        {
+            Failed($"Profile {Path}: key \"{key}\" could not be saved", e, Describe([key]));
+        }
     }
 
-    T Guard<T>(Func<T> action, T fallback, string key, string what)
+    T Guard<T>(Func<T> action, T fallback, string key)
     {
         try
         {
@@ -251,21 +229,33 @@ public sealed class ProfileStore : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error($"Profile {Path}: key \"{key}\" could not be {what}: {e.Message}");
+            Log.Error($"Profile {Path}: key \"{key}\" could not be read: {e.Message}");
             return fallback;
         }
     }
 
-    void SetTransaction(SqliteTransaction? t)
+    void Failed(string message, SqliteException e, string what)
     {
-        readCommand.Transaction = t;
-        writeCommand.Transaction = t;
-        hasCommand.Transaction = t;
+        LastSaveError = e.Message;
+        Log.Error($"{message}: {e.Message}");
+        SaveFailed?.Invoke(what);
+    }
+
+    /// <summary>What was lost, in words: "the change to "menuIndex"", "the changes to "playerMoney", "car2open"".</summary>
+    static string Describe(IReadOnlyList<string> keys)
+    {
+        var distinct = keys.Distinct().ToList();
+        if (distinct.Count == 0) return "a group of changes";
+        var shown = string.Join(", ", distinct.Take(4).Select(k => $"\"{k}\""));
+        if (distinct.Count > 4) shown += $" and {distinct.Count - 4} more";
+        return (distinct.Count == 1 ? "the change to " : "the changes to ") + shown;
     }
 
     void TryRollback()
     {
-        try { transaction?.Rollback(); }
+        // A failed write may have ended the transaction already.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0) return;
+        try { (rollbackStatement ??= new SqliteStatement(connection, "ROLLBACK")).Run(); }
         catch (SqliteException e) { Log.Error($"Profile {Path}: rollback failed: {e.Message}"); }
     }
 
@@ -309,143 +299,5 @@ public sealed class ProfileStore : IDisposable
         if (double.IsNaN(d)) return 0;
         var r = Math.Round(d, MidpointRounding.ToEven);
         return r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
-    }
-
-    // ---- opening, checking and recovering the file ----
-
-    /// <summary>Opens and checks the file. On failure returns why, and whether the file itself is at fault (damaged)
-    /// rather than the place it lives in (cannot be written).</summary>
-    static (ProfileStore? Store, string Problem, bool Damaged) TryOpenFile(string path, string? recoveryMessage)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // a pooled connection keeps the file open after Dispose
-            DefaultTimeout = 5,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-            {
-                connection.Dispose();
-                return (null, "the file is read-only", false);
-            }
-            var check = Execute(connection, "PRAGMA quick_check") as string;
-            if (check != "ok")
-            {
-                connection.Dispose();
-                return (null, $"integrity check: {check}", true);
-            }
-            var problem = PrepareSchema(connection);
-            if (problem != null)
-            {
-                connection.Dispose();
-                return (null, problem, true);
-            }
-            // Only now that the file is known to be ours may it change (WAL mode rewrites the header).
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            // FULL: each commit is synced to disk, so it survives a crash of the machine, not only of the game.
-            Execute(connection, "PRAGMA synchronous = FULL");
-            return (new ProfileStore(path, connection, false, recoveryMessage), "", false);
-        }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            var damaged = e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
-            return (null, e.Message, damaged);
-        }
-    }
-
-    /// <summary>Creates the table of a new profile, or checks that an existing file is one; null when all is well.</summary>
-    static string? PrepareSchema(SqliteConnection connection)
-    {
-        var columns = new List<string>();
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT name FROM pragma_table_info('profile')";
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) columns.Add(reader.GetString(0));
-        }
-        if (columns.Count == 0)
-        {
-            var tables = Convert.ToInt64(Execute(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
-            if (tables > 0) return "a database, but not a profile";
-            Execute(connection, "CREATE TABLE profile (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID");
-            Execute(connection, $"PRAGMA user_version = {FormatVersion}");
-            return null;
-        }
-        return columns.SequenceEqual(new[] { "key", "kind", "value" }) ? null : "a database, but not a profile";
-    }
-
-    static object? Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    /// <summary>Renames the damaged file (and its journal files) to a name that says what happened and when.</summary>
-    static string MoveAside(string path)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
-            aside = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, aside);
-        // A journal left beside a fresh file would be replayed into it.
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-        return aside;
-    }
-
-    static ProfileStore Unwritable(string path, string problem)
-    {
-        var message = $"Profile {path} cannot be written ({problem}); progress made in this session will not be saved.";
-        return InMemoryWithMessage(path, message, path);
-    }
-
-    static ProfileStore InMemoryWithMessage(string path, string message, string? copyFrom)
-    {
-        Log.Error(message);
-        return NewInMemory(path, message, copyFrom);
-    }
-
-    static ProfileStore NewInMemory(string path, string? message, string? copyFrom)
-    {
-        var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        if (copyFrom != null) CopyReadable(copyFrom, connection);
-        if (PrepareSchema(connection) != null)
-        {
-            // The copied file was not a profile after all: start blank.
-            connection.Dispose();
-            connection = new SqliteConnection("Data Source=:memory:");
-            connection.Open();
-            PrepareSchema(connection);
-        }
-        return new ProfileStore(path, connection, true, message);
-    }
-
-    /// <summary>Lets the player keep playing with what a read-only profile holds; best effort.</summary>
-    static void CopyReadable(string path, SqliteConnection target)
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            using var source = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            source.Open();
-            source.BackupDatabase(target);
-        }
-        catch (SqliteException e)
-        {
-            Log.Warn($"Profile {path}: could not read it either: {e.Message}");
-        }
     }
 }

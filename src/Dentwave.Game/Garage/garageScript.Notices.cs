@@ -22,8 +22,6 @@ public sealed partial class garageScript
         showingProfileNotice = true;
     }
 
-    void OnSaveFailed(string _) => ShowProfileNotice();
-
     public void ShowNotice(string text)
     {
         showingProfileNotice = false;
@@ -46,7 +44,7 @@ public sealed partial class garageScript
 
     public override void OnDestroyed()
     {
-        if (state != null) state.Wallet.SaveFailed -= OnSaveFailed;
+        if (state != null) state.Notices.Changed -= ShowProfileNotice;
     }
 
     bool Owned(int index) => index == 0 || (IsCar(index) && constants.vehicles[index].isOpen);

@@ -106,7 +106,7 @@ public sealed partial class garageScript : Component
         currentTarget = Pivot(0);
         // Back from a race through its garage button, the player lands on the garage panel.
         SetMenu();
-        state.Wallet.SaveFailed += OnSaveFailed;
+        state.Notices.Changed += ShowProfileNotice;
         ShowProfileNotice();
     }
 

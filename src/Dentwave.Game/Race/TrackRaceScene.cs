@@ -53,6 +53,7 @@ public static class TrackRaceScene
         camera.AddComponent<ChaseCamera>();
 
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
+        RaceNotice.Build(scene);
     }
 
     /// <summary>The player's start in the south, the others round a ring, everyone facing the middle.</summary>

@@ -20,6 +20,8 @@ public sealed class GameState
         Wallet = new Wallet(profile);
         Cars = new PlayerCars(profile, Wallet);
         Notices = new ProfileNotices(profile);
+        // Any save that fails reaches the player; the wallet's own words, which say what the money was, come last.
+        profile.SaveFailed += Notices.SaveFailed;
         Wallet.SaveFailed += Notices.SaveFailed;
     }
 
@@ -42,7 +44,8 @@ public sealed class GameState
 
 /// <summary>
 /// What the player must be told about the profile: it was damaged and replaced, it cannot be written, or a
-/// save failed. A notice stays until the player dismisses it; a new failure brings it back.
+/// save failed. A notice stays until the player dismisses it; a new failure brings it back. Every scene that can
+/// lose a save (the garage, the races) shows <see cref="Current"/> and listens to <see cref="Changed"/>.
 /// </summary>
 public sealed class ProfileNotices
 {
@@ -55,11 +58,19 @@ public sealed class ProfileNotices
     /// <summary>The text to show, or null when there is nothing (left) to say.</summary>
     public string? Current => dismissed ? null : failure ?? profile.RecoveryMessage;
 
+    /// <summary>A save failed and the player has not dismissed it yet.</summary>
+    public bool HasSaveFailure => !dismissed && failure != null;
+
+    /// <summary>Raised when a new failure makes <see cref="Current"/> say something new.</summary>
+    public event Action? Changed;
+
     public void Dismiss() => dismissed = true;
 
     internal void SaveFailed(string what)
     {
-        failure = $"Your progress could not be saved: {what} was not kept. Profile: {profile.Path}";
+        var why = profile.LastSaveError is { } error ? $" ({error})" : "";
+        failure = $"Your progress could not be saved: {what} was not kept{why}. Profile: {profile.Path}";
         dismissed = false;
+        Changed?.Invoke();
     }
 }

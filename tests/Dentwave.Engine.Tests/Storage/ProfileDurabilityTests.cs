@@ -3,7 +3,7 @@ using Dentwave.Engine.Storage;
 
 namespace Dentwave.Engine.Tests.Storage;
 
-/// <summary>A writer process is killed outright while it writes; what it had reported written must be there.</summary>
+/// <summary>Real processes on one profile: a writer killed outright while it writes, a second game on a held profile.</summary>
 public class ProfileDurabilityTests : IDisposable
 {
     readonly TempFolder folder = new();
@@ -46,6 +46,40 @@ public class ProfileDurabilityTests : IDisposable
         Assert.Equal(1_000_000 - cars, int.Parse(keys["playerMoney"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void A_second_process_on_a_held_profile_says_so_in_one_line_and_changes_nothing()
+    {
+        var path = folder.File("profile.db");
+        using (var holder = StartWriter("hold", path))
+        {
+            Assert.Equal("holding", holder.StandardOutput.ReadLine());
+
+            using (var second = StartWriter("write", path))
+            {
+                var said = second.StandardError.ReadToEnd();
+                Assert.Null(second.StandardOutput.ReadLine()); // it wrote no step
+                second.WaitForExit();
+                Assert.Equal(3, second.ExitCode);
+                var line = Assert.Single(said.Trim().Split('\n'));
+                Assert.Contains(path, line);
+                Assert.Contains("in use by another running game", line);
+            }
+            // This process is a second one too; a reader may still look.
+            Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(path));
+            using (var reader = ProfileStore.OpenReadOnly(path, out var problem))
+            {
+                Assert.Null(problem);
+                Assert.Equal(500, reader!.GetInt("playerMoney"));
+            }
+
+            // However the holder ends, the profile is free again.
+            holder.Kill();
+            holder.WaitForExit();
+        }
+        var keys = ReadBack(path);
+        Assert.Equal(new Dictionary<string, string> { ["playerMoney"] = "500" }, keys);
+    }
+
     /// <summary>Reads the profile back from a fresh process, as the next start of the game would.</summary>
     Dictionary<string, string> ReadBack(string path)
     {
@@ -62,7 +96,10 @@ public class ProfileDurabilityTests : IDisposable
     static Process StartWriter(string mode, string path)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dentwave.ProfileWriter.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(path);

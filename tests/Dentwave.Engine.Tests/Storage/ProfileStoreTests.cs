@@ -232,7 +232,8 @@ public class ProfileStoreTests : IDisposable
     public void A_committed_transaction_is_seen_by_another_reader_of_the_file()
     {
         using var writer = ProfileStore.Open(ProfilePath);
-        using var reader = ProfileStore.Open(ProfilePath);
+        using var reader = ProfileStore.OpenReadOnly(ProfilePath, out var problem)!;
+        Assert.Null(problem);
         writer.SetInt("playerMoney", 5000);
 
         Assert.True(writer.InTransaction(() =>
@@ -245,5 +246,39 @@ public class ProfileStoreTests : IDisposable
 
         Assert.Equal(1000, reader.GetInt("playerMoney"));
         Assert.Equal(1, reader.GetInt("car2open"));
+    }
+
+    [Fact]
+    public void A_save_that_meets_a_file_held_by_another_program_fails_at_once_and_says_so()
+    {
+        using var store = ProfileStore.Open(ProfilePath);
+        store.SetInt("playerMoney", 100);
+        var failures = new List<string>();
+        store.SaveFailed += failures.Add;
+
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ProfilePath};Pooling=False");
+        other.Open();
+        var hold = other.BeginTransaction(deferred: false);
+        // The other program lets go after a while: a save that waited for it would succeed.
+        var released = new ManualResetEventSlim();
+        using var letGo = new Timer(_ => { hold.Rollback(); released.Set(); }, null, 2000, Timeout.Infinite);
+
+        store.SetInt("playerMoney", 200);
+        bool bought = store.InTransaction(() =>
+        {
+            store.SetInt("playerMoney", 50);
+            store.SetInt("car2open", 1);
+        });
+
+        Assert.False(released.IsSet, "a save waited for the other program");
+        Assert.False(bought);
+        Assert.Equal(["the change to \"playerMoney\"", "a group of changes"], failures);
+        Assert.Contains("locked", store.LastSaveError);
+        Assert.Equal(100, store.GetInt("playerMoney")); // reads go on meanwhile
+
+        Assert.True(released.Wait(10_000));
+        store.SetInt("playerMoney", 300);
+        Assert.Equal(300, store.GetInt("playerMoney"));
+        Assert.Equal(2, failures.Count);
     }
 }

@@ -294,4 +294,53 @@ public class PlayerFaultTests
         }
         finally { folder.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void A_race_reward_that_cannot_be_saved_is_told_in_the_race_until_dismissed()
+    {
+        var folder = Directory.CreateTempSubdirectory("dentwave-notice-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "profile.db");
+            using var kit = new GameKit(testHitPoints: 0.01f, profile: ProfileStore.Open(path));
+            kit.Play("""
+                wait 1
+                click PlayButton
+                wait 0.5
+                click FreerideButton
+                wait 7
+                expect-scene freeride
+                expect-active RaceNotice no
+                """);
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                // Another program holds the file while the race ends: the reward cannot be kept.
+                other.Open();
+                using var hold = other.BeginTransaction(deferred: false);
+                kit.Play($"""
+                    {DriveIntoTrouble}
+                    expect-active YouWinMenu yes
+                    expect-active RaceNotice yes
+                    expect-key playerMoney 0
+                    """);
+                var told = kit.Runtime.Services.Get<Engine.UI.IUiAutomation>()!.TextOf("RaceNoticeText");
+                Assert.Contains("the race reward", told);
+                Assert.Contains("was not kept", told);
+                Assert.Contains("locked", told);
+                kit.Play("""
+                    click RaceNoticeOkButton
+                    wait 0.3
+                    expect-active RaceNotice no
+                    """);
+            }
+            // Told once is enough: the garage does not say it again.
+            kit.Play("""
+                click GarageButton
+                wait 2
+                expect-scene garage
+                expect-active GarageNotice no
+                """);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }
