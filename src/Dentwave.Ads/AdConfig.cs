@@ -8,6 +8,8 @@ public sealed class HouseRules
 {
     /// <summary>No interstitial is filled within this many seconds of the last one shown.</summary>
     public float InterstitialIntervalSeconds = 120f;
+    /// <summary>Nor within this many seconds of the game's start: nobody wants an ad before the first race.</summary>
+    public float InterstitialGraceSeconds = 120f;
     /// <summary>An interstitial can be closed this long after it opened.</summary>
     public float InterstitialCloseAfterSeconds = 3f;
     /// <summary>A rewarded ad earns its reward once it has been on screen this long.</summary>
@@ -85,6 +87,7 @@ public sealed class AdConfig
                 if (house.ValueKind != JsonValueKind.Object) throw r.Fault("house", "must be an object");
                 var h = config.House;
                 h.InterstitialIntervalSeconds = r.Seconds(house, "interstitialIntervalSeconds", h.InterstitialIntervalSeconds);
+                h.InterstitialGraceSeconds = r.Seconds(house, "interstitialGraceSeconds", h.InterstitialGraceSeconds);
                 h.InterstitialCloseAfterSeconds = r.Seconds(house, "interstitialCloseAfterSeconds", h.InterstitialCloseAfterSeconds);
                 h.RewardedCountdownSeconds = r.Seconds(house, "rewardedCountdownSeconds", h.RewardedCountdownSeconds);
                 h.FillSeconds = r.Seconds(house, "fillSeconds", h.FillSeconds);

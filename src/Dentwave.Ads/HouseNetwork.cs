@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dentwave.Engine.Rendering;
 
 namespace Dentwave.Ads;
@@ -9,7 +8,8 @@ public sealed record HouseCreative(string Kind, string Title, string Line, Func<
 /// <summary>
 /// The game's own ad network: full-screen cards that promote the game's cars, tracks and modes, taken in turn.
 /// Like real networks it paces itself: no interstitial is filled within
-/// <see cref="HouseRules.InterstitialIntervalSeconds"/> of the last one shown. An interstitial can be closed
+/// <see cref="HouseRules.InterstitialIntervalSeconds"/> of the last one shown, nor within
+/// <see cref="HouseRules.InterstitialGraceSeconds"/> of the game's start. An interstitial can be closed
 /// after <see cref="HouseRules.InterstitialCloseAfterSeconds"/>; a rewarded ad counts down
 /// <see cref="HouseRules.RewardedCountdownSeconds"/> and earns only when it runs to the end.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class HouseNetwork(AdService service, Func<IReadOnlyList<HouseCrea
     public const string SourceName = "house";
 
     double lastInterstitialShown = double.NegativeInfinity;
+    readonly double startedAt = service.Now;
     int next;
 
     public string Name => SourceName;
@@ -27,11 +28,12 @@ public sealed class HouseNetwork(AdService service, Func<IReadOnlyList<HouseCrea
     {
         var cards = creatives();
         if (cards.Count == 0) { answer.Fail("no fill: nothing to promote"); return; }
-        double since = service.Now - lastInterstitialShown;
-        if (unit.Format == AdFormat.Interstitial && since < Rules.InterstitialIntervalSeconds)
+        if (unit.Format == AdFormat.Interstitial)
         {
-            answer.Fail(string.Create(CultureInfo.InvariantCulture, $"no fill: an interstitial was shown {since:0} s ago"));
-            return;
+            double since = service.Now - lastInterstitialShown, running = service.Now - startedAt;
+            string? wait = since < Rules.InterstitialIntervalSeconds ? $"an interstitial was shown {since:0} s ago"
+                : running < Rules.InterstitialGraceSeconds ? $"the game started {running:0} s ago" : null;
+            if (wait != null) { answer.Fail("no fill: " + wait); return; }
         }
         answer.Fill(cards[next++ % cards.Count]);
     });

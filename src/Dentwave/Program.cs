@@ -57,6 +57,7 @@ static class GameProgram
             // A broken data file stops the game here, with one message, rather than somewhere in a race.
             _ = Dentwave.Game.Data.GameConstants.Instance;
             _ = Dentwave.Game.Data.carrierSystem.Instance;
+            _ = Dentwave.Game.Data.MonetisationData.Instance;
         }
         catch (Dentwave.Game.Data.CatalogueException e)
         {

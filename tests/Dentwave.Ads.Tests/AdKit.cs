@@ -22,7 +22,7 @@ sealed class AdKit
                 { "id": "r1", "format": "rewarded", "source": "scripted" },
                 { "id": "hi", "format": "interstitial", "source": "house" },
                 { "id": "hr", "format": "rewarded", "source": "house" } ],
-              "house": { "fillSeconds": 0.5 } }
+              "house": { "fillSeconds": 0.5, "interstitialGraceSeconds": 0 } }
             """);
         Ads = AdService.Install(Runtime, config);
         Script = new ScriptedAdSource(Ads);

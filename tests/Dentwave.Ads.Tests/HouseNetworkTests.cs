@@ -55,6 +55,20 @@ public class HouseNetworkTests
         Assert.True(rewarded.IsLoaded());
     }
 
+    [Fact]
+    public void No_interstitial_is_filled_in_the_first_two_minutes_of_the_game()
+    {
+        var kit = new AdKit(AdConfig.Parse("""{ "units": [ { "id": "hi", "format": "interstitial", "source": "house" } ] }"""));
+        kit.Seconds(100f);
+        var early = kit.Watch(kit.Ads.CreateInterstitial("hi"));
+        early.Load();
+        kit.Seconds(0.3f);
+        Assert.Equal(["failed: no fill: the game started 100 s ago"], kit.Events);
+        kit.Seconds(20f);
+        kit.Events.Clear();
+        Loaded(kit, kit.Ads.CreateInterstitial("hi"));
+    }
+
     [Theory]
     [InlineData(4.5f, false)]
     [InlineData(5.1f, true)]

@@ -17,7 +17,7 @@ public sealed class PlayScript
 {
     static readonly HashSet<string> Verbs = new()
     {
-        "wait", "click", "key", "type", "expect-scene", "expect-text", "expect-active", "expect-tagged", "expect-key", "screenshot",
+        "wait", "click", "key", "type", "expect-scene", "expect-text", "expect-active", "expect-tagged", "expect-key", "expect-near", "screenshot",
     };
 
     readonly List<PlayCommand> commands;
@@ -87,6 +87,9 @@ public sealed class PlayScript
                 return a.Length == 2 && int.TryParse(a[1], out var k) && k >= 0 ? null : "usage: expect-tagged TAG N";
             case "expect-key":
                 return a.Length >= 1 ? null : "usage: expect-key KEY VALUE";
+            case "expect-near":
+                return a.Length == 5 && a.Skip(1).All(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
+                    && Seconds(a[4]) is not null ? null : "usage: expect-near OBJECT X Y Z METRES";
             case "screenshot":
                 return a.Length == 1 ? null : "usage: screenshot PATH";
         }
@@ -95,6 +98,8 @@ public sealed class PlayScript
 
     static float? Seconds(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v) ? v : null;
+
+    static float Number(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public static Key? ParseKey(string name)
     {
@@ -225,6 +230,16 @@ public sealed class PlayScript
                 if (ProfileValue == null) { Fail(c, "there is no profile store"); break; }
                 var stored = ProfileValue(a[0]);
                 if (!SameValue(stored, expected)) Fail(c, stored == null ? $"the profile has no key '{a[0]}'" : $"'{a[0]}' holds \"{stored}\", not \"{expected}\"");
+                break;
+            }
+            case "expect-near":
+            {
+                var at = new Vector3(Number(a[1]), Number(a[2]), Number(a[3]));
+                var o = runtime.Find(a[0]);
+                if (o == null) { Fail(c, $"there is no active object '{a[0]}'"); break; }
+                var p = o.Transform.Position;
+                float d = Vector3.Distance(p, at);
+                if (d > Number(a[4])) Fail(c, string.Create(CultureInfo.InvariantCulture, $"'{a[0]}' is at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), {d:0.0} m from ({at.X}, {at.Y}, {at.Z})"));
                 break;
             }
             case "screenshot":

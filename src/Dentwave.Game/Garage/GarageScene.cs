@@ -64,7 +64,7 @@ public static partial class GarageScene
         Dialogs(scene, g);
         LoadingBar(scene, g);
         Overlay(scene, "OptionsMenu", "OPTIONS", "Sound, controls and picture settings will live here.");
-        Overlay(scene, "ShopMenu", "MONEY SHOP", "Earn money in races: wins, stunts and coins all pay.");
+        Monetisation.MoneyShop.Build(scene);
     }
 
     // ---- main menu ----
@@ -122,6 +122,7 @@ public static partial class GarageScene
         carName.Shadow = true;
         carName.SceneObject.Rect().Place(WidgetRect.BottomRight, new Vector2(300, 40), new Vector2(0, 0));
         g.mainMenuCar = car;
+        Monetisation.LinkButtons.Community(menu);
         return menu;
     }
 

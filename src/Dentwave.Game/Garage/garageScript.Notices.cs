@@ -44,8 +44,13 @@ public sealed partial class garageScript
 
     public override void OnDestroyed()
     {
-        if (state != null) state.Notices.Changed -= ShowProfileNotice;
+        if (state == null) return;
+        state.Notices.Changed -= ShowProfileNotice;
+        state.Wallet.Credited -= OnCredited;
     }
+
+    /// <summary>Money earned while the garage is open (the money shop's ad) shows at once.</summary>
+    void OnCredited(int amount) => playerMoney = (int)Math.Min((long)playerMoney + amount, int.MaxValue);
 
     bool Owned(int index) => index == 0 || (IsCar(index) && constants.vehicles[index].isOpen);
 

@@ -107,6 +107,7 @@ public sealed partial class garageScript : Component
         // Back from a race through its garage button, the player lands on the garage panel.
         SetMenu();
         state.Notices.Changed += ShowProfileNotice;
+        state.Wallet.Credited += OnCredited;
         ShowProfileNotice();
     }
 

@@ -34,7 +34,7 @@ public static class TrackRaceHud
 
         race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
-        BuildOptions(scene, race);
+        BuildOptions(scene, race.OnPauseResumeClick, race.OnGarageClick);
     }
 
     /// <summary>The elimination result, parked above the screen until the referee slides it in.</summary>
@@ -73,17 +73,17 @@ public static class TrackRaceHud
     }
 
     /// <summary>The options overlay, shown by its panel group; the settings join it later.</summary>
-    static void BuildOptions(Scene scene, bonusTrackScript race)
+    internal static void BuildOptions(Scene scene, Action resume, Action garage)
     {
         var panel = Panel(scene, "OptionsMenu", new Vector2(460, 300), "PAUSED");
         var group = panel.AddComponent<PanelGroup>();
         group.SetVisible(false);
         Rect(panel).SortOrder = 10;
-        Rect(Button(panel, "ResumeButton", "RESUME", race.OnPauseResumeClick, nameof(bonusTrackScript.OnPauseResumeClick))).At(40, 110, 380, 56);
-        Rect(Button(panel, "PauseGarageButton", "GARAGE", race.OnGarageClick, nameof(bonusTrackScript.OnGarageClick))).At(40, 190, 380, 56);
+        Rect(Button(panel, "ResumeButton", "RESUME", resume, nameof(bonusTrackScript.OnPauseResumeClick))).At(40, 110, 380, 56);
+        Rect(Button(panel, "PauseGarageButton", "GARAGE", garage, nameof(bonusTrackScript.OnGarageClick))).At(40, 190, 380, 56);
     }
 
-    static SceneObject Panel(Scene scene, string name, Vector2 size, string title)
+    internal static SceneObject Panel(Scene scene, string name, Vector2 size, string title)
     {
         var panel = scene.Create(name);
         var rect = panel.AddComponent<WidgetRect>();
@@ -101,7 +101,7 @@ public static class TrackRaceHud
         return panel;
     }
 
-    static Label Text(SceneObject parent, string name, string text, float size, Color color, TextAlign align)
+    internal static Label Text(SceneObject parent, string name, string text, float size, Color color, TextAlign align)
     {
         var o = parent.CreateChild(name);
         o.AddComponent<WidgetRect>();
@@ -115,7 +115,7 @@ public static class TrackRaceHud
         return label;
     }
 
-    static SceneObject Button(SceneObject parent, string name, string caption, Action click, string handler)
+    internal static SceneObject Button(SceneObject parent, string name, string caption, Action click, string handler)
     {
         var o = parent.CreateChild(name);
         o.AddComponent<WidgetRect>();
@@ -128,5 +128,5 @@ public static class TrackRaceHud
         return o;
     }
 
-    static WidgetRect Rect(SceneObject o) => o.GetComponent<WidgetRect>() ?? o.AddComponent<WidgetRect>();
+    internal static WidgetRect Rect(SceneObject o) => o.GetComponent<WidgetRect>() ?? o.AddComponent<WidgetRect>();
 }

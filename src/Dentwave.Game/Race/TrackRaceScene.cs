@@ -54,6 +54,7 @@ public static class TrackRaceScene
 
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
         RaceNotice.Build(scene);
+        Monetisation.MoneyShop.Build(scene);
     }
 
     /// <summary>The player's start in the south, the others round a ring, everyone facing the middle.</summary>

@@ -273,13 +273,7 @@ public class bonusTrackScript : Component
     /// Pays the scene bonus into the wallet, <paramref name="bonusTimes"/> over, once per scene: a second button
     /// pressed before the next scene loads pays nothing more. The place reward was paid by the referee already.
     /// </summary>
-    public void PaySceneBonus(int bonusTimes)
-    {
-        if (bonusPaid) return;
-        bonusPaid = true;
-        long amount = (long)Math.Max(0, sceneBonus) * bonusTimes;
-        GameState.Of(Engine).Wallet.Credit((int)Math.Min(amount, int.MaxValue), "the race bonus");
-    }
+    public void PaySceneBonus(int bonusTimes) => RaceExit.PayOnce(Engine, ref bonusPaid, sceneBonus, bonusTimes, "the race bonus");
 
     /// <summary>Whether this scene is a numbered track (named by its number) rather than the free-ride arena.</summary>
     bool OnNumberedTrack => Engine.Scenes.ActiveName == TrackRaceScene.TrackName(trackIndex);
@@ -295,25 +289,10 @@ public class bonusTrackScript : Component
             Engine.Scenes.Load(index == 0 ? Engine.Scenes.ActiveName : Shell.SceneTable.Garage);
             return;
         }
-        int next = trackIndex + index;
-        string scene = TrackRaceScene.TrackName(next);
-        if (!Engine.Scenes.Exists(scene))
-        {
-            Engine.Scenes.Load(Shell.SceneTable.Garage);
-            return;
-        }
-        // The track opened is the track played, so finishing it counts for the progress.
-        GameState.Of(Engine).Profile.SetInt(ProfileKeys.TrackIndex, next);
-        Engine.Scenes.Load(scene);
+        RaceExit.OpenTrack(Engine, trackIndex + index);
     }
 
-    public void OnGarageClick()
-    {
-        Time.TimeScale = 1f;
-        GameState.Of(Engine).Profile.SetInt(ProfileKeys.MenuIndex, 1);
-        PaySceneBonus(1);
-        Engine.Scenes.Load(Shell.SceneTable.Garage);
-    }
+    public void OnGarageClick() => RaceExit.ToGarage(Engine, () => PaySceneBonus(1));
 
     public void OnPauseClick()
     {

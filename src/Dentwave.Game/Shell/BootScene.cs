@@ -39,6 +39,9 @@ public static class BootScene
             msg.SceneObject.Rect().Place(WidgetRect.BottomCenter, new Vector2(1100, 48), new Vector2(0, -30));
         }
 
+        // The ad controller lives from here to the end of the game.
+        Monetisation.OstraAdsScript.Create(scene);
+
         var controller = scene.Create("FirstScene");
         var first = controller.AddComponent<FirstScene>();
         first.progressImage = bar;

@@ -8,7 +8,7 @@ namespace Dentwave.Game.Shell;
 /// </summary>
 public static class SceneTable
 {
-    public const int BootIndex = 0, GarageIndex = 1, FreeRideIndex = 2;
+    public const int BootIndex = 0, GarageIndex = 1, FreeRideIndex = 2, EndlessIndex = 3;
     public const string Garage = "garage", FreeRide = "freeride", Endless = "endless", Multiplayer = "multiplayer", DemoGlobalMap = "DemoGlobalMap";
 
     /// <summary>One line per scene. Development scenes (galleries, test drive) get build position -1.</summary>
@@ -21,6 +21,7 @@ public static class SceneTable
         scenes.Register("effects", -1, Dev.EffectsGallery.Build);
         scenes.Register(FreeRide, FreeRideIndex, Race.TrackRaceScene.BuildFreeRide);
         scenes.Register(Garage, GarageIndex, Dentwave.Game.Garage.GarageScene.Build);
+        scenes.Register(Endless, EndlessIndex, Race.EndlessScene.Build);
         // Track n is the scene of the garage's track button n - 1, so finishing the track the white button starts
         // (its number equals "trackProgress") opens the next one.
         for (int n = 1; n <= Race.TrackRaceScene.TrackCount; n++) { int track = n; scenes.Register(Race.TrackRaceScene.TrackName(Dentwave.Game.Garage.garageScript.TrackButtonArgument(n - 1)), Race.TrackRaceScene.FirstTrackIndex + n, s => Race.TrackRaceScene.BuildTrack(s, track)); }

@@ -29,12 +29,16 @@ public sealed class Wallet(ProfileStore profile)
     /// <summary>Raised after a change could not be saved, with what was lost.</summary>
     public event Action<string>? SaveFailed;
 
+    /// <summary>Raised after money was added and saved, with the amount (screens showing the money follow it).</summary>
+    public event Action<int>? Credited;
+
     /// <summary>Adds <paramref name="amount"/> (0 or more; capped at the largest amount). False when it could not be saved.</summary>
     public bool Credit(int amount, string what = "money earned")
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
         bool saved = profile.InTransaction(() => profile.SetInt(ProfileKeys.PlayerMoney, Add(Money, amount)));
         if (!saved) SaveFailed?.Invoke($"{what} (${amount})");
+        else Credited?.Invoke(amount);
         return saved;
     }
 

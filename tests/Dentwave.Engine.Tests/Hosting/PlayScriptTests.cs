@@ -56,6 +56,7 @@ public class PlayScriptTests
     [InlineData("expect-key playerMoney 900\n", "play: line 1: 'playerMoney' holds \"800\"")]
     [InlineData("expect-key trackProgress 0\n", "play: line 1: the profile has no key 'trackProgress'")]
     [InlineData("click OnStartClick\n", "play: line 1: there are no widgets to click")]
+    [InlineData("expect-near Watcher 0 0.5 0 1\nexpect-near Watcher 3 0 4 4.9\n", "play: line 2: 'Watcher' is at (0.0, 0.0, 0.0), 5.0 m from (3, 0, 4)")]
     public void The_first_failing_line_is_named(string script, string failure)
     {
         var (rt, play) = Start(script, out var error);
@@ -70,6 +71,7 @@ public class PlayScriptTests
     [InlineData("key Up+Warp 1\n", "play: line 1: unknown key 'Warp'")]
     [InlineData("wait -1\n", "play: line 1: usage: wait SECONDS")]
     [InlineData("click Buy 0\n", "play: line 1: N must be a whole number from 1")]
+    [InlineData("expect-near Car 1 2 3\n", "play: line 1: usage: expect-near OBJECT X Y Z METRES")]
     public void Bad_lines_are_refused_before_anything_runs(string script, string error)
     {
         var rt = new Runtime(seed: 1);
