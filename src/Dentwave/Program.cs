@@ -41,6 +41,12 @@ static class GameProgram
     static int Run(CommandLine options, string profilePath)
     {
         if (options.DumpProfile) return Dump(profilePath);
+        // A broken data file stops the game here, with one message naming it, rather than somewhere in a race.
+        if (Dentwave.Game.Data.GameData.Check() is { } broken)
+        {
+            Console.Error.WriteLine($"Dentwave: {broken}");
+            return 1;
+        }
         ProfileStore profileStore;
         try
         {
@@ -52,18 +58,6 @@ static class GameProgram
             return 1;
         }
         using var profile = profileStore;
-        try
-        {
-            // A broken data file stops the game here, with one message, rather than somewhere in a race.
-            _ = Dentwave.Game.Data.GameConstants.Instance;
-            _ = Dentwave.Game.Data.carrierSystem.Instance;
-            _ = Dentwave.Game.Data.MonetisationData.Instance;
-        }
-        catch (Dentwave.Game.Data.CatalogueException e)
-        {
-            Console.Error.WriteLine($"Dentwave: {e.Message}");
-            return 1;
-        }
         var runtime = new Runtime(options.Seed) { Profile = profile };
         UiSystem.Install(runtime);
         runtime.Services.Set(new Dentwave.Game.Garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });

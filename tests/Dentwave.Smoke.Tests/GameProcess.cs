@@ -10,6 +10,24 @@ static class GameProcess
 
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Dentwave.dll");
 
+    /// <summary>A headless run of a copy of the game whose files <paramref name="change"/> may spoil (its data folder, say).</summary>
+    public static Result RunCopy(Action<string> change, params string[] args)
+    {
+        var copy = Directory.CreateTempSubdirectory("dentwave-copy-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy.FullName, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            change(copy.FullName);
+            return RunOnce(false, args, gameDll: Path.Combine(copy.FullName, "Dentwave.dll"));
+        }
+        finally { copy.Delete(recursive: true); }
+    }
+
     /// <summary>Window runs skip (as skipped, not passed) where no display can be had; call it from a SkippableFact.</summary>
     public static Result Run(bool window, params string[] args)
     {
@@ -26,8 +44,9 @@ static class GameProcess
     /// <summary>A headless run whose user data folder (XDG_DATA_HOME) is <paramref name="dataHome"/>, for the test to look into.</summary>
     public static Result RunHeadlessIn(string dataHome, params string[] args) => RunOnce(false, args, dataHome);
 
-    static Result RunOnce(bool window, string[] args, string? dataHome = null)
+    static Result RunOnce(bool window, string[] args, string? dataHome = null, string? gameDll = null)
     {
+        gameDll ??= GameDll;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var profileDir = dataHome != null ? new DirectoryInfo(dataHome) : Directory.CreateTempSubdirectory("dentwave-smoke-");
         psi.Environment["XDG_DATA_HOME"] = profileDir.FullName;
@@ -36,12 +55,12 @@ static class GameProcess
             psi.FileName = FindOnPath("xvfb-run")!;
             // A random first display number keeps parallel runs from sharing (and closing) one server.
             var first = Random.Shared.Next(100, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet", gameDll }) psi.ArgumentList.Add(a);
         }
         else
         {
             psi.FileName = "dotnet";
-            psi.ArgumentList.Add(GameDll);
+            psi.ArgumentList.Add(gameDll);
             if (!window) psi.Environment.Remove("DISPLAY");
         }
         foreach (var a in args) psi.ArgumentList.Add(a);

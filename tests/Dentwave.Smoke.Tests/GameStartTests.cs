@@ -99,6 +99,28 @@ public class GameStartTests : IClassFixture<WindowCheck>
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void A_broken_tuning_file_stops_the_start_with_one_message_naming_file_entry_and_field()
+    {
+        // The gallery builds every car with its tuning: a broken file once crashed it with an unhandled exception.
+        var r = GameProcess.RunCopy(
+            game => Replace(Path.Combine(game, "data", "tuning", "Pip.json"), "\"price\": 900", "\"price\": -900"),
+            "--headless", "--frames", "30", "--scene", "gallery");
+
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Err.Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("Dentwave: A data file of the game is broken", lines[0]);
+        Assert.Contains("tuning/Pip.json, tuningTypes[0] \"Engine\".items[1] \"Street tune\", field \"price\": must not be negative", lines[1]);
+    }
+
+    static void Replace(string file, string find, string replace)
+    {
+        var text = File.ReadAllText(file);
+        Assert.Contains(find, text);
+        File.WriteAllText(file, text.Replace(find, replace));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]

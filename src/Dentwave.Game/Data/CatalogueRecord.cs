@@ -48,7 +48,7 @@ sealed class CatalogueRecord
         }
         catch (JsonException e)
         {
-            throw new CatalogueException(fileName, "", "", $"not valid JSON at line {e.LineNumber + 1}: {e.Message}", e);
+            throw new CatalogueException(fileName, "", "", $"not valid JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {JsonProblem(e)}", e);
         }
 
         using (document)
@@ -186,6 +186,18 @@ sealed class CatalogueRecord
 
     JsonElement.ArrayEnumerator AsArray(string field, JsonElement value) =>
         value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : throw Fault(field, $"expected a list, found {Describe(value)}");
+
+    /// <summary>The parser's words without its own place ("LineNumber: 5 | BytePositionInLine: 3"), which counts from 0.</summary>
+    static string JsonProblem(JsonException e)
+    {
+        var text = e.Message;
+        foreach (var marker in new[] { " Path: ", " LineNumber: " })
+        {
+            var at = text.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0) text = text[..at];
+        }
+        return text.TrimEnd();
+    }
 
     static string Describe(JsonElement value) => value.ValueKind switch
     {

@@ -141,6 +141,7 @@ public class GameConstantsTests
         var fault = Assert.Throws<CatalogueException>(() => GameConstants.Load(folder.Path));
         Assert.Equal(GameConstants.FileName, fault.File);
         Assert.Contains("line 6", fault.Message);
+        Assert.DoesNotContain("LineNumber", fault.Message); // named once, counted from 1
     }
 
     [Fact]
