@@ -106,6 +106,8 @@ public sealed class VehicleController : Component
     PlayerInput? human;
     float flippedFor;
 
+    /// <summary>One wheel's suspension and tyre state; every copy of a car template gets its own.</summary>
+    [SceneData]
     internal sealed class WheelState
     {
         public bool Touching;

@@ -33,6 +33,29 @@ public class DrivingTests
     }
 
     [Fact]
+    public void Cars_copied_from_one_template_stand_still_on_their_own_springs()
+    {
+        // Copies that shared their wheels' state fed each other's suspension and bounced where they stood.
+        var f = new CarFixture();
+        var template = new SceneObject("template");
+        var box = template.AddComponent<Dentwave.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.1f, 4.4f);
+        box.Center = new Vector3(0, 0.85f, 0);
+        template.AddComponent<VehicleController>();
+        var cars = Enumerable.Range(0, 4).Select(i => f.Runtime.Instantiate(template, new Vector3(i * 8f, 0.05f, 0)).GetComponent<VehicleController>()!).ToArray();
+        f.Run(2.5f);
+        for (int step = 0; step < 60; step++)
+        {
+            f.Runtime.Tick(CarFixture.Dt);
+            foreach (var car in cars)
+            {
+                Assert.Equal(4, car.WheelContacts);
+                Assert.True(MathF.Abs(car.Body.Velocity.Y) < 0.1f, $"{car.Name} moves up and down at {car.Body.Velocity.Y:F2} m/s");
+            }
+        }
+    }
+
+    [Fact]
     public void Full_brake_from_100_km_h_stops_the_car_straight()
     {
         var f = new CarFixture();
