@@ -5,11 +5,19 @@ namespace Dentwave.Engine.Core;
 /// <summary>Light, sky and fog of a scene.</summary>
 public sealed class SceneEnvironment
 {
+    /// <summary>The sky straight overhead; it fades to the fog colour at the horizon, where the fogged ground meets it.</summary>
     public Color SkyColor = new(0.53f, 0.70f, 0.88f);
     public Color AmbientColor = new(0.46f, 0.5f, 0.58f);
     public Color FogColor = new(0.62f, 0.72f, 0.85f);
     /// <summary>Distance at which fog starts and where it is full; FogEnd &lt;= 0 turns fog off.</summary>
     public float FogStart = 120f, FogEnd = 600f;
+    /// <summary>Off for rooms, where no sky can be seen: the screen is then only cleared to the sky colour.</summary>
+    public bool SkyVisible = true;
+    /// <summary>A tiling picture whose alpha is the cloud cover, laid over the sky as a layer high above; null for a clear sky.</summary>
+    public Rendering.Texture2D? Clouds;
+    public Color CloudColor = new(1f, 1f, 1f);
+    /// <summary>How fast the clouds drift, in cloud pictures per minute.</summary>
+    public float CloudDrift = 0.4f;
 }
 
 /// <summary>The objects of one loaded scene (or of the persistent set that outlives loads).</summary>

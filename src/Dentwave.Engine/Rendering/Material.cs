@@ -61,6 +61,11 @@ public sealed class Material
     public float Emission { get; set; }
     public bool Unlit { get; set; }
     public bool Transparent { get; set; }
+    /// <summary>
+    /// Above 0, the picture is also laid at this scale (a fraction: bigger) over itself, shading it lighter and
+    /// darker, so large surfaces show detail at two sizes and no repeat lines up. 0 for most surfaces.
+    /// </summary>
+    public float DetailScale { get; set; }
     readonly Dictionary<string, Color> colors = new();
 
     public Material() { }
@@ -76,7 +81,7 @@ public sealed class Material
         var m = new Material
         {
             Name = Name, Color = Color, MainTexture = MainTexture, Specular = Specular, Shininess = Shininess,
-            Emission = Emission, Unlit = Unlit, Transparent = Transparent,
+            Emission = Emission, Unlit = Unlit, Transparent = Transparent, DetailScale = DetailScale,
         };
         foreach (var (k, v) in colors) m.colors[k] = v;
         return m;

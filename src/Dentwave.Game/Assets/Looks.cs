@@ -12,7 +12,7 @@ namespace Dentwave.Game.Assets;
 /// Shared materials and pictures of the content, each made once. Car paint works through "_RedMaskColor":
 /// the body's picture is red where paint goes, so a colour item only swaps the mask colour.
 /// </summary>
-public static class Looks
+public static partial class Looks
 {
     static readonly Dictionary<string, object> made = new();
 
@@ -127,13 +127,6 @@ public static class Looks
         return new Material(Color.White, name) { MainTexture = t, Specular = specular, Shininess = 12f };
     });
 
-    public static Material Asphalt => Surface("asphalt", new Color(0.20f, 0.21f, 0.22f), new Color(0.33f, 0.33f, 0.34f), 16f, 0.15f);
-    public static Material Dirt => Surface("dirt", new Color(0.45f, 0.36f, 0.25f), new Color(0.62f, 0.52f, 0.38f), 8f);
-    public static Material Grass => Surface("grass", new Color(0.22f, 0.42f, 0.16f), new Color(0.36f, 0.56f, 0.22f), 8f);
-    public static Material Mud => Surface("mud", new Color(0.23f, 0.16f, 0.09f), new Color(0.36f, 0.26f, 0.15f), 6f, 0.5f);
-    public static Material Concrete => Surface("concrete", new Color(0.58f, 0.58f, 0.56f), new Color(0.72f, 0.72f, 0.70f), 8f);
-    public static Material Sand => Surface("sand", new Color(0.78f, 0.68f, 0.48f), new Color(0.88f, 0.80f, 0.60f), 8f);
-    public static Material Snow => Surface("snow", new Color(0.86f, 0.89f, 0.94f), new Color(0.97f, 0.98f, 1f), 8f, 0.3f);
 
     /// <summary>Red and white blocks (walls, kerbs): u runs along the wall.</summary>
     public static Material Barrier => Once("barrier", () =>
@@ -143,10 +136,6 @@ public static class Looks
         return new Material(Color.White, "barrier") { MainTexture = t, Specular = 0.3f };
     });
 
-    public static Material Rock => Surface("rock", new Color(0.42f, 0.36f, 0.30f), new Color(0.62f, 0.54f, 0.45f), 10f, 0.15f);
-    public static Material Ice => Surface("ice", new Color(0.42f, 0.58f, 0.72f), new Color(0.66f, 0.80f, 0.90f), 6f, 0.9f);
-    public static Material SnowWall => Surface("snowWall", new Color(0.70f, 0.75f, 0.84f), new Color(0.90f, 0.93f, 0.98f), 12f, 0.25f);
-    public static Material Water => Once("water", () => new Material(new Color(0.12f, 0.28f, 0.38f), "water") { Specular = 1.1f, Shininess = 60f });
 
     /// <summary>Green pad with a white cross: drive over it to be repaired.</summary>
     public static Material RepairPad => Once("repairPad", () =>
@@ -159,20 +148,6 @@ public static class Looks
             return cross || rim ? new Color(0.95f, 0.97f, 0.95f, 0.9f) : new Color(0.15f, 0.65f, 0.3f, 0.65f);
         });
         return new Material(Color.White, "repairPad") { MainTexture = t, Transparent = true, Emission = 0.4f };
-    });
-
-    /// <summary>Runway: grey with a dashed centre line along v.</summary>
-    public static Material Runway => Once("runway", () =>
-    {
-        var t = new Texture2D(64, 128, "runway");
-        t.Fill((u, v) =>
-        {
-            bool dash = MathF.Abs(u - 0.5f) < 0.02f && v % 0.25f < 0.14f;
-            bool edge = u < 0.04f || u > 0.96f;
-            var asphalt = Color.Lerp(new Color(0.24f, 0.24f, 0.25f), new Color(0.34f, 0.34f, 0.35f), Noise.Fbm(u * 8, v * 16, 3, 8));
-            return dash || edge ? new Color(0.92f, 0.92f, 0.88f) : asphalt;
-        });
-        return new Material(Color.White, "runway") { MainTexture = t, Specular = 0.15f };
     });
 
     /// <summary>A shipping container: ribbed sides in the given colour.</summary>
@@ -231,39 +206,4 @@ public static class Looks
     public static Material Plain(Color c, float specular = 0.25f, string? name = null) => Once($"plain{c}{specular}", () => new Material(c, name ?? "plain") { Specular = specular, Shininess = 24f });
     public static Material Glow(Color c) => Once($"glow{c}", () => new Material(c, "glow") { Emission = 1.3f });
     public static Material Zone(Color c) => Once($"zone{c}", () => new Material(c, "zone") { Transparent = true, Unlit = true });
-}
-
-/// <summary>Smooth value noise for procedural pictures; tiles with the given period.</summary>
-public static class Noise
-{
-    static float Hash(int x, int y)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
-    }
-
-    public static float Value(float x, float y, int period)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        int Wrap(int a) => ((a % period) + period) % period;
-        float a00 = Hash(Wrap(x0), Wrap(y0)), a10 = Hash(Wrap(x0 + 1), Wrap(y0));
-        float a01 = Hash(Wrap(x0), Wrap(y0 + 1)), a11 = Hash(Wrap(x0 + 1), Wrap(y0 + 1));
-        return a00 + (a10 - a00) * fx + (a01 - a00) * fy + (a00 - a10 - a01 + a11) * fx * fy;
-    }
-
-    public static float Fbm(float x, float y, int octaves, float basePeriod)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        int period = Math.Max(1, (int)basePeriod);
-        for (int o = 0; o < octaves; o++)
-        {
-            sum += Value(x, y, period) * amp;
-            norm += amp;
-            x *= 2; y *= 2; period *= 2; amp *= 0.5f;
-        }
-        return sum / norm;
-    }
 }

@@ -34,14 +34,21 @@ public static class Arenas
     /// <summary>Half the width of each track's walled floor.</summary>
     public static readonly float[] TrackHalfSize = { 70, 65, 75, 90, 110 };
 
-    sealed record Theme(string Name, float Half, Material Floor, Material Outside, Material Wall, Color Sky, Color Fog, Color Ambient, float Trees, Material? Leaves);
+    /// <summary>An arena's look. Sky is the colour overhead, Fog the haze at the horizon; the fog starts at FogStart and hides all by FogEnd.</summary>
+    sealed record Theme(string Name, float Half, Material Floor, Material Outside, Material Wall, Color Sky, Color Fog, Color Ambient, float Trees, Material? Leaves,
+        float FogStart = 90f, float FogEnd = 650f, float Clouds = 0.4f, Color? CloudColor = null);
 
     /// <summary>The free-ride arena: walls, ramps, a mud pit, a repair pad, coins, crate stacks and traffic outside.</summary>
     public static ArenaLayout BuildFreeride(Scene scene)
     {
-        var t = new Theme("freeride", 80, Looks.Asphalt, Looks.Grass, Looks.Barrier, new Color(0.50f, 0.68f, 0.90f), new Color(0.70f, 0.78f, 0.88f), new Color(0.36f, 0.39f, 0.46f), 60, Looks.Plain(new Color(0.16f, 0.38f, 0.14f), 0.05f, "leaves"));
+        var t = new Theme("freeride", 80, Looks.Asphalt, Looks.Grass, Looks.Barrier, new Color(0.30f, 0.50f, 0.84f), new Color(0.72f, 0.80f, 0.88f), new Color(0.36f, 0.39f, 0.46f), 60, Looks.Plain(new Color(0.16f, 0.38f, 0.14f), 0.05f, "leaves"),
+            FogStart: 90, FogEnd: 650, Clouds: 0.45f);
         var a = Enclosure(scene, t);
         var root = a.Root;
+        // A painted derby ring in the middle, a lane line round the walls and a dashed line up the centre.
+        var white = Looks.RoadPaint(new Color(0.92f, 0.92f, 0.88f));
+        StageKit.Markings(root, "CentreRing", StageKit.Ring(new Vector2(0, -5), 30f, 72).Concat(StageKit.Ring(new Vector2(0, -5), 29.4f, 72)), 0.25f, white);
+        StageKit.Markings(root, "CentreLine", StageKit.Dashes(new Vector2(0, -t.Half + 32), new Vector2(0, -36), 3f), 0.2f, white);
         StageKit.Ramp(root, "Ramp", new Vector3(-40, 0, 10), 8, 14, 2.6f, 0, Looks.Hazard);
         StageKit.Ramp(root, "Ramp", new Vector3(40, 0, -10), 8, 14, 2.6f, 180, Looks.Hazard);
         // A jump across a gap: up one ramp, over, down the other.
@@ -70,8 +77,12 @@ public static class Arenas
         {
             case 1:
             {
-                var t = new Theme("Dockyard", TrackHalfSize[0], Looks.Concrete, Looks.Water, Looks.Plain(new Color(0.35f, 0.37f, 0.40f), 0.2f, "quay"), new Color(0.55f, 0.66f, 0.80f), new Color(0.62f, 0.70f, 0.78f), new Color(0.36f, 0.38f, 0.44f), 0, null);
+                var t = new Theme("Dockyard", TrackHalfSize[0], Looks.Concrete, Looks.Water, Looks.Plain(new Color(0.35f, 0.37f, 0.40f), 0.2f, "quay"), new Color(0.38f, 0.54f, 0.76f), new Color(0.66f, 0.72f, 0.78f), new Color(0.36f, 0.38f, 0.44f), 0, null,
+                    FogStart: 60, FogEnd: 480, Clouds: 0.6f, CloudColor: new Color(0.92f, 0.93f, 0.95f));
                 var a = Enclosure(scene, t);
+                // Yellow quay lanes between the container rows.
+                var yellow = Looks.RoadPaint(new Color(0.90f, 0.72f, 0.16f));
+                StageKit.Markings(a.Root, "QuayLanes", new[] { (new Vector2(-t.Half + 6, -8), new Vector2(t.Half - 6, -8)), (new Vector2(-t.Half + 6, 8), new Vector2(t.Half - 6, 8)) }, 0.3f, yellow);
                 var colours = new[] { new Color(0.75f, 0.20f, 0.12f), new Color(0.15f, 0.38f, 0.65f), new Color(0.20f, 0.55f, 0.30f), new Color(0.85f, 0.62f, 0.12f) };
                 int n = 0;
                 for (int x = -2; x <= 2; x++)
@@ -87,7 +98,8 @@ public static class Arenas
             }
             case 2:
             {
-                var t = new Theme("Quarry Bowl", TrackHalfSize[1], Looks.Dirt, Looks.Sand, Looks.Rock, new Color(0.62f, 0.70f, 0.82f), new Color(0.78f, 0.72f, 0.62f), new Color(0.40f, 0.37f, 0.34f), 0, null);
+                var t = new Theme("Quarry Bowl", TrackHalfSize[1], Looks.Dirt, Looks.Sand, Looks.Rock, new Color(0.40f, 0.58f, 0.84f), new Color(0.80f, 0.73f, 0.62f), new Color(0.40f, 0.37f, 0.34f), 0, null,
+                    FogStart: 50, FogEnd: 420, Clouds: 0.3f);
                 var a = Enclosure(scene, t);
                 for (int k = 0; k < 4; k++)
                     StageKit.Ramp(a.Root, "Ramp", new Vector3(MathF.Cos(k * MathF.PI / 2) * 32, 0, MathF.Sin(k * MathF.PI / 2) * 32), 9, 16, 3f, k * 90 + 90, Looks.Dirt);
@@ -98,7 +110,8 @@ public static class Arenas
             }
             case 3:
             {
-                var t = new Theme("Frozen Lot", TrackHalfSize[2], Looks.Ice, Looks.Snow, Looks.SnowWall, new Color(0.72f, 0.80f, 0.90f), new Color(0.85f, 0.88f, 0.94f), new Color(0.50f, 0.54f, 0.62f), 50, Looks.Plain(new Color(0.10f, 0.26f, 0.16f), 0.05f, "pine"));
+                var t = new Theme("Frozen Lot", TrackHalfSize[2], Looks.Ice, Looks.Snow, Looks.SnowWall, new Color(0.58f, 0.66f, 0.80f), new Color(0.86f, 0.89f, 0.94f), new Color(0.50f, 0.54f, 0.62f), 50, Looks.Plain(new Color(0.10f, 0.26f, 0.16f), 0.05f, "pine"),
+                    FogStart: 40, FogEnd: 360, Clouds: 0.85f, CloudColor: new Color(0.90f, 0.92f, 0.95f));
                 var a = Enclosure(scene, t, iceFriction: true);
                 for (int k = 0; k < 6; k++)
                     StageKit.Block(a.Root, "SnowBank", new Vector3((k - 2.5f) * 22, 0, (k % 2 == 0 ? 1 : -1) * 18), new Vector3(10, 1.4f, 4), Looks.SnowWall, k * 30);
@@ -109,7 +122,8 @@ public static class Arenas
             }
             case 4:
             {
-                var t = new Theme("Canyon Ring", TrackHalfSize[3], Looks.Sand, Looks.Sand, Looks.Rock, new Color(0.58f, 0.70f, 0.88f), new Color(0.88f, 0.76f, 0.62f), new Color(0.44f, 0.38f, 0.34f), 0, null);
+                var t = new Theme("Canyon Ring", TrackHalfSize[3], Looks.Sand, Looks.Sand, Looks.Rock, new Color(0.32f, 0.52f, 0.84f), new Color(0.90f, 0.78f, 0.64f), new Color(0.44f, 0.38f, 0.34f), 0, null,
+                    FogStart: 80, FogEnd: 520, Clouds: 0.2f);
                 var a = Enclosure(scene, t);
                 // An island of rock in the middle makes the arena a ring to race round.
                 var island = new MeshBuilder();
@@ -128,14 +142,27 @@ public static class Arenas
             }
             default:
             {
-                var t = new Theme("Old Airfield", TrackHalfSize[4], Looks.Grass, Looks.Grass, Looks.Barrier, new Color(0.48f, 0.66f, 0.92f), new Color(0.72f, 0.80f, 0.90f), new Color(0.36f, 0.40f, 0.46f), 40, Looks.Plain(new Color(0.18f, 0.40f, 0.16f), 0.05f, "leaves"));
+                var t = new Theme("Old Airfield", TrackHalfSize[4], Looks.Grass, Looks.Grass, Looks.Barrier, new Color(0.32f, 0.53f, 0.88f), new Color(0.74f, 0.82f, 0.92f), new Color(0.36f, 0.40f, 0.46f), 40, Looks.Plain(new Color(0.18f, 0.40f, 0.16f), 0.05f, "leaves"),
+                    FogStart: 100, FogEnd: 700, Clouds: 0.5f);
                 var a = Enclosure(scene, t);
+                // The runway: asphalt down the middle with its edge lines, centre dashes and threshold bars.
                 var runway = a.Root.CreateChild("Runway");
                 var rb = new MeshBuilder();
-                rb.AddPlane(28, 200, 6);
-                rb.ScaleUV(new Vector2(1, 8));
+                rb.AddPlane(28, 200, 24);
+                rb.ScaleUV(new Vector2(200, 28) / Looks.TileMetres(Looks.Asphalt));
                 runway.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-                StageKit.Draw(runway, rb.ToMesh("runway"), Looks.Runway);
+                var runwayMesh = rb.ToMesh("runway");
+                StageKit.Weather(runwayMesh, Vector3.Zero);
+                StageKit.Draw(runway, runwayMesh, Looks.Asphalt);
+                var lines = new List<(Vector2, Vector2)> { (new Vector2(-13, -99), new Vector2(-13, 99)), (new Vector2(13, -99), new Vector2(13, 99)) };
+                lines.AddRange(StageKit.Dashes(new Vector2(0, -80), new Vector2(0, 80), 6f));
+                for (int end = -1; end <= 1; end += 2)
+                    for (int bar = 0; bar < 8; bar++)
+                    {
+                        float x = -11f + bar * (22f / 7f);
+                        lines.Add((new Vector2(x, end * 96), new Vector2(x, end * 86)));
+                    }
+                StageKit.Markings(runway, "RunwayMarkings", lines, 0.7f, Looks.RoadPaint(new Color(0.92f, 0.92f, 0.88f)));
                 for (int k = -1; k <= 1; k += 2)
                 {
                     StageKit.Block(a.Root, "Hangar", new Vector3(k * 60, 0, 50), new Vector3(26, 10, 22), Looks.Plain(new Color(0.55f, 0.58f, 0.55f), 0.3f, "hangar"));
@@ -150,11 +177,11 @@ public static class Arenas
 
     static ArenaLayout Enclosure(Scene scene, Theme t, bool iceFriction = false)
     {
-        StageKit.Outdoors(scene, t.Sky, t.Fog);
+        StageKit.Outdoors(scene, t.Sky, t.Fog, t.FogEnd, fogStart: t.FogStart, clouds: t.Clouds, cloudColor: t.CloudColor);
         scene.Environment.AmbientColor = t.Ambient;
         var root = scene.Create(t.Name);
         var a = new ArenaLayout { Root = root };
-        var floor = StageKit.Ground(root, "Ground", new Vector2(t.Half * 2, t.Half * 2), t.Floor, 0.2f);
+        var floor = StageKit.Ground(root, "Ground", new Vector2(t.Half * 2, t.Half * 2), t.Floor);
         if (iceFriction) floor.GetComponent<Dentwave.Engine.Physics.BoxCollider>()!.Friction = 0.15f;
         // The land round the arena, a little lower so the two never fight for the same pixels.
         var outside = root.CreateChild("Surroundings");
@@ -171,11 +198,13 @@ public static class Arenas
         })
         {
             int start = ob.VertexCount;
-            ob.AddPlane(size.X, size.Y, 4, Matrix4x4.CreateTranslation(centre));
-            ob.ScaleUV(size / 12f, start);
+            ob.AddPlane(size.X, size.Y, 24, Matrix4x4.CreateTranslation(centre));
+            ob.ScaleUV(size / (Looks.TileMetres(t.Outside) * 2f), start);
         }
         outside.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
-        StageKit.Draw(outside, ob.ToMesh("surroundings"), t.Outside);
+        var landMesh = ob.ToMesh("surroundings");
+        StageKit.Weather(landMesh, Vector3.Zero, 0.2f);
+        StageKit.Draw(outside, landMesh, t.Outside);
 
         float h = t.Half, wall = 1.8f;
         foreach (var (pos, size) in new[]
@@ -191,6 +220,16 @@ public static class Arenas
         var grid = root.CreateChild("Respawns");
         for (int k = 0; k < 10; k++)
             a.Respawns.Add(StageKit.Marker(grid, "Respawn" + k, new Vector3((k % 5 - 2) * 6, 0.3f, -h + 14 + (k / 5) * 9)));
+
+        // Paved floors get a lane line round the walls and a painted box at each start place.
+        if (t.Floor == Looks.Asphalt || t.Floor == Looks.Concrete)
+        {
+            var paint = Looks.RoadPaint(new Color(0.92f, 0.92f, 0.88f));
+            var lines = StageKit.Box(Vector2.Zero, new Vector2(2 * h - 8, 2 * h - 8));
+            foreach (var r in a.Respawns)
+                lines = lines.Concat(StageKit.Box(new Vector2(r.Transform.LocalPosition.X, r.Transform.LocalPosition.Z), new Vector2(3.4f, 6f)));
+            StageKit.Markings(root, "Markings", lines, 0.22f, paint);
+        }
 
         if (t.Trees > 0 && t.Leaves != null)
         {

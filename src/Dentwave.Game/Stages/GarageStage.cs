@@ -28,6 +28,7 @@ public static class GarageStage
         env.FogColor = new Color(0.10f, 0.11f, 0.13f);
         env.AmbientColor = new Color(0.42f, 0.42f, 0.46f);
         env.FogStart = 30; env.FogEnd = 80;
+        env.SkyVisible = false;
         scene.Create("Sun", rotation: MathUtil.FromEulerDegrees(60, 25, 0)).AddComponent<Light>().Intensity = 0.9f;
 
         var root = scene.Create("GarageStage");

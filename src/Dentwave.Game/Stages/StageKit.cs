@@ -30,18 +30,93 @@ public static class StageKit
         return o;
     }
 
-    /// <summary>Flat ground with a thick box under it so nothing falls through at speed.</summary>
-    public static SceneObject Ground(SceneObject parent, string name, Vector2 size, Material material, float uvPerMetre = 0.1f, Vector3? at = null)
+    /// <summary>
+    /// Flat ground with a thick box under it so nothing falls through at speed. The picture repeats at the
+    /// material's own size unless <paramref name="uvPerMetre"/> says otherwise.
+    /// </summary>
+    public static SceneObject Ground(SceneObject parent, string name, Vector2 size, Material material, float? uvPerMetre = null, Vector3? at = null)
     {
         var o = Child(parent, name, at ?? Vector3.Zero);
         var b = new MeshBuilder();
-        b.AddPlane(size.X, size.Y, 8);
-        b.ScaleUV(size * uvPerMetre);
-        Draw(o, b.ToMesh(name), material);
+        // A vertex every four metres or so carries the weathering (see Weather).
+        b.AddPlane(size.X, size.Y, Math.Clamp((int)(MathF.Max(size.X, size.Y) / 4f), 8, 64));
+        b.ScaleUV(size * (uvPerMetre ?? 1f / Looks.TileMetres(material)));
+        var mesh = b.ToMesh(name);
+        Weather(mesh, at ?? Vector3.Zero);
+        Draw(o, mesh, material);
         var c = o.AddComponent<BoxCollider>();
         c.Size = new Vector3(size.X, 2, size.Y);
         c.Center = new Vector3(0, -1, 0);
         return o;
+    }
+
+    /// <summary>
+    /// Shades a ground mesh lighter and darker in patches tens of metres across (vertex colours, free to draw),
+    /// so the repeats of its picture do not line up into a visible grid.
+    /// </summary>
+    public static void Weather(Mesh mesh, Vector3 offset, float strength = 0.14f)
+    {
+        var v = mesh.Vertices;
+        var colors = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i] + offset;
+            float n = Noise.Fbm(p.X / 36f + 100f, p.Z / 36f + 100f, 3, 1024) - 0.5f;
+            float k = 1f + strength * 2f * n;
+            colors[i] = new Color(k, k, k * (1f - strength * 0.3f * n));
+        }
+        mesh.Colors = colors;
+    }
+
+    /// <summary>Painted lines on the ground: each segment a flat strip of the given width, a few centimetres up.</summary>
+    public static SceneObject Markings(SceneObject parent, string name, IEnumerable<(Vector2 From, Vector2 To)> lines, float width, Material paint)
+    {
+        var o = Child(parent, name, new Vector3(0, 0.03f, 0));
+        var b = new MeshBuilder();
+        foreach (var (from, to) in lines)
+        {
+            var d = to - from;
+            float len = d.Length();
+            if (len < 1e-3f) continue;
+            var along = new Vector3(d.X, 0, d.Y) / len;
+            var across = new Vector3(along.Z, 0, -along.X) * (width / 2);
+            var a = new Vector3(from.X, 0, from.Y);
+            var e = new Vector3(to.X, 0, to.Y);
+            int i0 = b.AddVertex(a - across, Vector3.UnitY, new Vector2(0, 0));
+            int i1 = b.AddVertex(a + across, Vector3.UnitY, new Vector2(0, 1));
+            int i2 = b.AddVertex(e + across, Vector3.UnitY, new Vector2(len / 6f, 1));
+            int i3 = b.AddVertex(e - across, Vector3.UnitY, new Vector2(len / 6f, 0));
+            b.AddQuadFacing(i0, i1, i2, i3);
+        }
+        Draw(o, b.ToMesh(name), paint);
+        return o;
+    }
+
+    /// <summary>A dashed line: dashes of <paramref name="dash"/> metres with gaps of the same length.</summary>
+    public static IEnumerable<(Vector2, Vector2)> Dashes(Vector2 from, Vector2 to, float dash)
+    {
+        var d = to - from;
+        float len = d.Length();
+        var dir = d / len;
+        for (float s = 0; s + dash <= len; s += 2 * dash) yield return (from + dir * s, from + dir * (s + dash));
+    }
+
+    /// <summary>A closed ring of straight pieces round a centre.</summary>
+    public static IEnumerable<(Vector2, Vector2)> Ring(Vector2 centre, float radius, int pieces = 48)
+    {
+        for (int k = 0; k < pieces; k++)
+        {
+            float a0 = MathF.Tau * k / pieces, a1 = MathF.Tau * (k + 1) / pieces;
+            yield return (centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius, centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius);
+        }
+    }
+
+    /// <summary>The outline of a rectangle from its centre and size.</summary>
+    public static IEnumerable<(Vector2, Vector2)> Box(Vector2 centre, Vector2 size)
+    {
+        var h = size / 2;
+        var c = new[] { centre + new Vector2(-h.X, -h.Y), centre + new Vector2(h.X, -h.Y), centre + new Vector2(h.X, h.Y), centre + new Vector2(-h.X, h.Y) };
+        for (int k = 0; k < 4; k++) yield return (c[k], c[(k + 1) % 4]);
     }
 
     /// <summary>A solid box standing on <paramref name="position"/> (its base centre).</summary>
@@ -187,13 +262,18 @@ public static class StageKit
         leaves.AddTube(height * 0.28f, 0.02f, height * 0.75f, 10, 1, true, Matrix4x4.CreateTranslation(at + new Vector3(0, height * 0.6f, 0)));
     }
 
-    /// <summary>Sun, sky and fog of an outdoor stage.</summary>
-    public static void Outdoors(Scene scene, Color sky, Color fog, float fogEnd = 700f, float sunPitch = 50f, float sunYaw = -35f)
+    /// <summary>Sun, sky, clouds and fog of an outdoor stage. The fog's colour is the sky's at the horizon.</summary>
+    public static void Outdoors(Scene scene, Color sky, Color fog, float fogEnd = 700f, float sunPitch = 50f, float sunYaw = -35f,
+        float fogStart = -1f, float clouds = 0.4f, Color? cloudColor = null)
     {
-        scene.Environment.SkyColor = sky;
-        scene.Environment.FogColor = fog;
-        scene.Environment.FogStart = fogEnd * 0.25f;
-        scene.Environment.FogEnd = fogEnd;
+        var env = scene.Environment;
+        env.SkyColor = sky;
+        env.FogColor = fog;
+        env.FogStart = fogStart >= 0 ? fogStart : fogEnd * 0.25f;
+        env.FogEnd = fogEnd;
+        env.SkyVisible = true;
+        env.Clouds = clouds > 0 ? Looks.Clouds(clouds) : null;
+        env.CloudColor = cloudColor ?? new Color(1f, 1f, 1f);
         if (scene.Roots.Any(r => r.GetComponent<Light>() != null)) return;
         scene.Create("Sun", rotation: MathUtil.FromEulerDegrees(sunPitch, sunYaw, 0)).AddComponent<Light>();
     }

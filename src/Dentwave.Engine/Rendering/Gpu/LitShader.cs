@@ -44,9 +44,15 @@ static class LitShader
         uniform float emission;
         uniform float unlit;
         uniform vec4 redMask;        // paint over the red parts of a picture
+        uniform float detail;        // > 0: the picture again at this scale shades the first, so no repeat lines up
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord);
+            if (detail > 0.0) {
+                vec3 wide = texture(texture0, fragTexCoord * detail + vec2(0.31, 0.67)).rgb;
+                vec3 mean = textureLod(texture0, vec2(0.5), 12.0).rgb;
+                tex.rgb *= clamp(0.6 + 0.4 * wide / max(mean, vec3(0.02)), 0.7, 1.3);
+            }
             float mask = clamp((tex.r - max(tex.g, tex.b)) * 1.5, 0.0, 1.0) * redMask.a;
             tex.rgb = mix(tex.rgb, redMask.rgb * tex.r, mask);
             vec4 base = tex * colDiffuse * fragColor;
@@ -73,6 +79,51 @@ static class LitShader
                 color = mix(color, fogColor, f);
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+}
+
+/// <summary>The sky: a gradient from the fog colour at the horizon to the sky colour overhead, the sun's glow and a drifting cloud layer.</summary>
+static class SkyShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragDirection;
+        void main() {
+            fragDirection = vertexPosition;
+            // On the far plane: drawn after the scene, the depth test leaves only the pixels where sky shows.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragDirection;
+        uniform sampler2D texture0;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 sunDirection;   // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 cloudColor;
+        uniform vec3 cloudLayer;     // drift offset u, v; 1 when there are clouds
+        out vec4 finalColor;
+        void main() {
+            vec3 d = normalize(fragDirection);
+            float up = max(d.y, 0.0);
+            vec3 color = mix(horizon, zenith, sqrt(up));
+            float toSun = max(dot(d, normalize(-sunDirection)), 0.0);
+            color += sunColor * (pow(toSun, 6.0) * 0.10 + pow(toSun, 400.0) * 0.8);
+            if (cloudLayer.z > 0.5 && d.y > 0.005) {
+                // A flat layer high above: far clouds crowd toward the horizon and fade into its haze.
+                vec2 uv = d.xz / (d.y + 0.06) * 0.3 + cloudLayer.xy;
+                float cover = texture(texture0, uv).a;
+                vec3 cloud = cloudColor * mix(1.0, 0.74, cover * cover) * (0.92 + 0.25 * pow(toSun, 3.0));
+                color = mix(color, cloud, cover * smoothstep(0.0, 0.22, d.y));
+            }
+            finalColor = vec4(color, 1.0);
         }
         """;
 }

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     RlMaterial material;
     RlTexture white;
     readonly Dictionary<string, int> locs = new();
+    readonly SkyDome sky;
     string? screenshotPath;
     long frame;
     bool disposed;
@@ -64,13 +65,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        foreach (var n in new[] { "sunDirection", "sunColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogRange", "shine", "emission", "unlit", "redMask" })
+        foreach (var n in new[] { "sunDirection", "sunColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogRange", "shine", "emission", "unlit", "redMask", "detail" })
             locs[n] = Raylib.GetShaderLocation(shader, n);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageColor(4, 4, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        sky = new SkyDome();
     }
 
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -83,11 +85,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var env = runtime.ActiveScene.Environment;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(env.SkyColor));
-        if (camera != null)
-        {
-            DrawSky(env);
-            DrawScene(runtime, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
+        if (camera != null) DrawScene(runtime, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), withSky: env.SkyVisible);
         DrawOverlays();
         if (screenshotPath != null)
         {
@@ -96,15 +94,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         Raylib.EndDrawing();
         if (frame % 300 == 0) ReleaseUnused();
-    }
-
-    void DrawSky(SceneEnvironment env)
-    {
-        // Horizon haze: the sky colour brightens toward the bottom of the screen.
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var top = env.SkyColor * 0.85f;
-        var bottom = Color.Lerp(env.SkyColor, env.FogColor, 0.8f);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top with { A = 1 }), ToRl(bottom with { A = 1 }));
     }
 
     void DrawOverlays()
@@ -132,7 +121,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndTextureMode();
     }
 
-    void DrawScene(Runtime runtime, Camera camera, int width, int height)
+    void DrawScene(Runtime runtime, Camera camera, int width, int height, bool withSky = false)
     {
         var env = runtime.ActiveScene.Environment;
         var sun = runtime.FindComponent<Light>();
@@ -183,6 +172,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // Near first: hidden pixels then fail the depth test before the costly lighting runs.
         opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
         foreach (var (r, model, _) in opaque) Draw(r.Mesh!, r.SharedMaterials[0], model);
+        if (withSky)
+        {
+            Rlgl.SetCullFace(1);
+            sky.Draw(env, eye, new Vector3(sunCol.R, sunCol.G, sunCol.B), sunDir, env.Clouds != null ? TextureOf(env.Clouds) : white, runtime.Time.UnscaledTime);
+            Rlgl.SetCullFace(0);
+        }
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, model, _) in transparent) Draw(r.Mesh!, r.SharedMaterials[0], model);
         particles.Draw(runtime, new ParticleDrawer.View(eye, rot, sunDir, new Vector3(sunCol.R, sunCol.G, sunCol.B), new Vector3(amb.R, amb.G, amb.B),
@@ -204,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Set("shine", new Vector2(mat.Specular, mat.Shininess));
         Set("emission", mat.Emission);
         Set("unlit", mat.Unlit ? 1f : 0f);
+        Set("detail", mat.DetailScale);
         var mask = mat.GetColor("_RedMaskColor");
         Set("redMask", new Vector4(mask.R, mask.G, mask.B, mat.HasColor("_RedMaskColor") ? 1f : 0f));
         Raylib.DrawMesh(gm.Mesh, material, Matrix4x4.Transpose(model));
@@ -360,6 +356,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadMaterial(material); // also frees the shader
         Raylib.UnloadTexture(white);
+        sky.Dispose();
     }
 }
 
