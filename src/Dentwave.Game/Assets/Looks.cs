@@ -120,14 +120,6 @@ public static partial class Looks
 
     // ---- ground and props ----
 
-    public static Material Surface(string name, Color a, Color b, float scale, float specular = 0.1f) => Once($"surface{name}", () =>
-    {
-        var t = new Texture2D(128, 128, name);
-        t.Fill((u, v) => Color.Lerp(a, b, Noise.Fbm(u * scale, v * scale, 4, scale)));
-        return new Material(Color.White, name) { MainTexture = t, Specular = specular, Shininess = 12f };
-    });
-
-
     /// <summary>Red and white blocks (walls, kerbs): u runs along the wall.</summary>
     public static Material Barrier => Once("barrier", () =>
     {

@@ -142,14 +142,10 @@ public static class Icons
         return t;
     }
 
-    static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-    static float Box(Vector2 p, Vector2 c, Vector2 half)
-    {
-        var d = Vector2.Abs(p - c) - half;
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0);
-    }
-    static float Union(float a, float b) => MathF.Min(a, b);
-    static float Cut(float a, float b) => MathF.Max(a, -b);
+    static float Circle(Vector2 p, Vector2 c, float r) => Sdf.Circle(p, c, r);
+    static float Box(Vector2 p, Vector2 c, Vector2 half) => Sdf.Box(p, c, half);
+    static float Union(float a, float b) => Sdf.Union(a, b);
+    static float Cut(float a, float b) => Sdf.Cut(a, b);
 
     /// <summary>A cog.</summary>
     static float Engine(Vector2 p)

@@ -199,7 +199,7 @@ public static class Arenas
         {
             int start = ob.VertexCount;
             ob.AddPlane(size.X, size.Y, 24, Matrix4x4.CreateTranslation(centre));
-            ob.ScaleUV(size / (Looks.TileMetres(t.Outside) * 2f), start);
+            ob.ScaleUV(new Vector2(size.Y, size.X) / (Looks.TileMetres(t.Outside) * 2f), start);
         }
         outside.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
         var landMesh = ob.ToMesh("surroundings");

@@ -40,7 +40,8 @@ public static class StageKit
         var b = new MeshBuilder();
         // A vertex every four metres or so carries the weathering (see Weather).
         b.AddPlane(size.X, size.Y, Math.Clamp((int)(MathF.Max(size.X, size.Y) / 4f), 8, 64));
-        b.ScaleUV(size * (uvPerMetre ?? 1f / Looks.TileMetres(material)));
+        // A plane's u runs along its depth, v across its width.
+        b.ScaleUV(new Vector2(size.Y, size.X) * (uvPerMetre ?? 1f / Looks.TileMetres(material)));
         var mesh = b.ToMesh(name);
         Weather(mesh, at ?? Vector3.Zero);
         Draw(o, mesh, material);
