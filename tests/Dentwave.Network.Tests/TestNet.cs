@@ -50,7 +50,7 @@ static class Net
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public static MultiplayerClient Client(ServerAddress server, string nick, Heard? heard = null, Func<MultiplayerSettings, MultiplayerSettings>? adjust = null)
+    public static MultiplayerClient NewClient(ServerAddress server, string nick, Heard? heard = null, Func<MultiplayerSettings, MultiplayerSettings>? adjust = null)
     {
         heard ??= new Heard();
         var settings = new MultiplayerSettings { Server = server, Log = heard.Notes.Add };
@@ -96,7 +96,7 @@ static class Net
 
     public static MultiplayerClient InLobby(TestServer server, string nick, Heard? heard = null)
     {
-        var c = Client(server.Address, nick, heard);
+        var c = NewClient(server.Address, nick, heard);
         Assert.True(c.ConnectUsingSettings());
         Until(() => c.IsConnected, nick + " to connect", c);
         Assert.True(c.JoinLobby());
