@@ -86,6 +86,15 @@ public sealed partial class MultiplayerClient
         views[view.viewId] = view;
     }
 
+    /// <summary>The live view of that id; a scene's view made before the service was installed is found by looking.</summary>
+    NetworkView? FindView(int viewId)
+    {
+        if (views.TryGetValue(viewId, out var view) && !view.IsDestroyed) return view;
+        view = runtime?.FindComponents<NetworkView>(includeInactive: true).FirstOrDefault(v => v.viewId == viewId && !v.IsDestroyed);
+        if (view != null) views[viewId] = view;
+        return view;
+    }
+
     internal void Unregister(NetworkView view)
     {
         if (views.TryGetValue(view.viewId, out var v) && v == view) views.Remove(view.viewId);

@@ -301,7 +301,7 @@ public sealed partial class MultiplayerClient
         if (CurrentRoom == null) return true;
         CurrentRoom.players.TryGetValue(sender, out var from);
         Raise(RemoteCallReceived, new RemoteCallInfo(sender, from, viewId, name, args));
-        if (views.TryGetValue(viewId, out var view) && !view.IsDestroyed)
+        if (FindView(viewId) is { } view)
         {
             if (view.Deliver(name, args) == 0) log($"No [RemoteCall] {name} on the view {viewId} ('{view.Name}') takes these arguments");
         }
