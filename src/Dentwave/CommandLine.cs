@@ -81,7 +81,7 @@ public sealed class CommandLine
                 case "--server":
                 {
                     var v = Value();
-                    if (v == null || !ValidServer(v)) return Fail(out error, "--server needs HOST:PORT with a port from 1 to 65535");
+                    if (v == null || !ValidServer(v)) return Fail(out error, "--server needs HOST:PORT (an IPv6 address in brackets) with a port from 1 to 65535");
                     o.Server = v; break;
                 }
                 default:
@@ -106,11 +106,7 @@ public sealed class CommandLine
     static string ShellWord(string a) =>
         a.Length > 0 && a.All(c => char.IsAsciiLetterOrDigit(c) || "-_./:=+,@%".Contains(c)) ? a : "'" + a.Replace("'", "'\\''") + "'";
 
-    static bool ValidServer(string v)
-    {
-        var colon = v.LastIndexOf(':');
-        return colon > 0 && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535;
-    }
+    static bool ValidServer(string v) => Dentwave.Network.Client.ServerAddress.TryParse(v, out _);
 
     static CommandLine? Fail(out string? error, string message)
     {

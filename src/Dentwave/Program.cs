@@ -63,6 +63,7 @@ static class GameProgram
         runtime.Services.Set(new Dentwave.Game.Garage.GarageSettings { TestMoney = options.TestMoney ?? 0 });
         runtime.Services.Set(new Dentwave.Game.Race.RaceSettings { TestHitPoints = options.TestHitPoints ?? 0f });
         RegisterScenes(runtime);
+        using var online = Dentwave.Game.Platform.OnlineService.Install(runtime, options.Server);
 
         var startScene = options.Scene ?? DefaultScene(runtime);
         if (!runtime.Scenes.Exists(startScene))

@@ -20,7 +20,7 @@ namespace Dentwave.Game.Assets;
 /// </summary>
 public static class CarTemplates
 {
-    public const string NetworkedSuffix = "Zirnel";
+    public const string NetworkedSuffix = Network.Protocol.WireVocabulary.NetworkedSuffix;
     public const string PoliceName = "police";
 
     public static void Register(Runtime runtime)

@@ -27,6 +27,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Rooms whose listing changed since the lobby was last told, with whether each left the list.</summary>
     readonly Dictionary<string, RoomListing> dirtyListings = new(StringComparer.Ordinal);
     int nextSessionId = 1;
+    string? acceptingNick;
     double lastLobbyFlush, lastHealthCheck;
     Thread? thread;
     volatile bool stopRequested, running;
@@ -138,9 +139,12 @@ public sealed partial class RoomServer : IDisposable
         if (started)
         {
             var bye = Reason(CloseReason.ShuttingDown, "The server is shutting down");
-            foreach (var s in sessions.ToArray()) net.DisconnectPeer(s.Peer, bye);
+            var (clients, open) = (sessions.Count, rooms.Count);
+            var all = sessions.ToArray();
+            foreach (var s in all) s.Closed = true; // one line for the lot, not one per client
+            foreach (var s in all) net.DisconnectPeer(s.Peer, bye);
             net.ManualUpdate(1);
-            Say($"stopped ({sessions.Count} clients were connected, {rooms.Count} rooms open)");
+            Say($"stopped ({clients} clients were connected, {open} rooms open)");
         }
         net.Stop();
     }
@@ -176,13 +180,16 @@ public sealed partial class RoomServer : IDisposable
             request.Reject(Reason(CloseReason.VersionMismatch, $"This server runs {settings.GameVersion}; your game is {WireText.CleanName(version, WireLimits.GameVersion)}"));
             return;
         }
+        // In manual mode the connected event runs inside Accept, before the peer could be tagged.
+        acceptingNick = WireText.CleanName(nick, WireLimits.NickName);
         var peer = request.Accept();
-        if (peer == null) return;
-        peer.Tag = new Session(nextSessionId++, peer, WireText.CleanName(nick, WireLimits.NickName), settings, Now);
+        if (peer != null && peer.Tag == null) peer.Tag = new Session(nextSessionId++, peer, acceptingNick, settings, Now);
+        acceptingNick = null;
     }
 
     void OnPeerConnected(NetPeer peer)
     {
+        if (peer.Tag == null && acceptingNick != null) peer.Tag = new Session(nextSessionId++, peer, acceptingNick, settings, Now);
         if (peer.Tag is not Session s) return;
         sessions.Add(s);
         Counters.Clients = sessions.Count;

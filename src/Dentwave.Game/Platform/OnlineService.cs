@@ -1,0 +1,41 @@
+using Dentwave.Engine.Core;
+using Dentwave.Game.Data;
+using Dentwave.Network.Client;
+using Dentwave.Network.Protocol;
+using Dentwave.Network.Server;
+
+namespace Dentwave.Game.Platform;
+
+/// <summary>
+/// The game's side of the multiplayer service: the rules its room servers enforce (the networked form of every
+/// catalogue car, the free-ride arena as the one race scene, rooms of five) and the client the lobby uses.
+/// </summary>
+public static class OnlineService
+{
+    public static RoomRules Rules(GameConstants constants) => RoomRules.ForGame(
+        constants.vehicles.Select(v => v.templateObject + WireVocabulary.NetworkedSuffix),
+        new[] { Shell.SceneTable.FreeRide },
+        WireVocabulary.RoomSize);
+
+    /// <summary>A room server for this game, standalone or embedded.</summary>
+    public static RoomServerSettings ServerSettings(Action<string>? log, int maxClients = 4000) =>
+        new() { Rules = Rules(GameConstants.Instance), Log = log, MaxClients = maxClients };
+
+    /// <summary>
+    /// Registers the game's client as a service pumped every frame. With no server given it looks on 127.0.0.1
+    /// at the default port and hosts an embedded server there when nobody listens; nothing touches the network
+    /// until the lobby connects.
+    /// </summary>
+    public static MultiplayerClient Install(Runtime runtime, string? server)
+    {
+        var given = server != null && ServerAddress.TryParse(server, out var address) ? address : (ServerAddress?)null;
+        var client = new MultiplayerClient(new MultiplayerSettings
+        {
+            Server = given ?? ServerAddress.Default,
+            HostWhenAlone = given == null,
+            EmbeddedServer = port => RoomServer.StartEmbedded(ServerSettings(line => Log.Info("room server: " + line)), port, out _),
+        });
+        client.Install(runtime);
+        return client;
+    }
+}
