@@ -422,34 +422,35 @@ public sealed partial class MultiplayerClient : IDisposable
         return true;
     }
 
+    // One failing handler must not keep the others, or the rest of the pump, from running. A single handler (the
+    // usual case, and the hot path of car states) is called without copying the invocation list.
     void Raise(Action? e)
     {
         if (e == null) return;
-        foreach (Action h in e.GetInvocationList()) Guard(() => h());
+        if (e.HasSingleTarget) { try { e(); } catch (Exception x) { Failed(x); } return; }
+        foreach (Action h in e.GetInvocationList()) { try { h(); } catch (Exception x) { Failed(x); } }
     }
 
     void Raise<T>(Action<T>? e, T a)
     {
         if (e == null) return;
-        foreach (Action<T> h in e.GetInvocationList()) Guard(() => h(a));
+        if (e.HasSingleTarget) { try { e(a); } catch (Exception x) { Failed(x); } return; }
+        foreach (Action<T> h in e.GetInvocationList()) { try { h(a); } catch (Exception x) { Failed(x); } }
     }
 
     void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
     {
         if (e == null) return;
-        foreach (Action<T1, T2> h in e.GetInvocationList()) Guard(() => h(a, b));
+        if (e.HasSingleTarget) { try { e(a, b); } catch (Exception x) { Failed(x); } return; }
+        foreach (Action<T1, T2> h in e.GetInvocationList()) { try { h(a, b); } catch (Exception x) { Failed(x); } }
     }
 
     void Raise<T1, T2, T3>(Action<T1, T2, T3>? e, T1 a, T2 b, T3 c)
     {
         if (e == null) return;
-        foreach (Action<T1, T2, T3> h in e.GetInvocationList()) Guard(() => h(a, b, c));
+        if (e.HasSingleTarget) { try { e(a, b, c); } catch (Exception x) { Failed(x); } return; }
+        foreach (Action<T1, T2, T3> h in e.GetInvocationList()) { try { h(a, b, c); } catch (Exception x) { Failed(x); } }
     }
 
-    /// <summary>One failing handler must not keep the others, or the rest of the pump, from running.</summary>
-    static void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"a multiplayer event handler failed: {e}"); }
-    }
+    static void Failed(Exception e) => Log.Error($"a multiplayer event handler failed: {e}");
 }
