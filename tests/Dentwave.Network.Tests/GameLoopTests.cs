@@ -122,4 +122,28 @@ public class GameLoopTests
         Run(() => remote.IsDestroyed && !ben.Net.Objects.ContainsKey(annView2.viewId), "Ann's car gone from Ben's race", ann, ben);
         Assert.True(ann.Net.InRoom && ben.Net.InRoom);
     }
+
+    [Fact]
+    public void With_automatic_scene_sync_the_masters_race_scene_loads_everywhere_and_only_a_race_scene()
+    {
+        using var server = new TestServer();
+        using var ann = new Game(server, "Ann");
+        using var ben = new Game(server, "Ben");
+        ann.Net.ConnectedToMaster += () => ann.Net.CreateRoom("Sync", GameRoom());
+        ben.Net.ConnectedToMaster += () => ben.Net.JoinRoom("Sync");
+        ann.Net.ConnectUsingSettings();
+        Run(() => ann.Net.InRoom, "the room", ann);
+        ben.Net.ConnectUsingSettings();
+        Run(() => ann.Net.PlayerList.Count == 2, "both in the room", ann, ben);
+        ann.Net.AutomaticallySyncScene = ben.Net.AutomaticallySyncScene = true;
+
+        // The lobby is no race scene: the server does not move the room there.
+        var refused = new List<Operation>();
+        ann.Net.OperationRefused += (op, _, _) => refused.Add(op);
+        ann.Net.LoadLevel("lobby");
+        Run(() => refused.Contains(Operation.SyncScene), "the refusal", ann, ben);
+
+        Assert.True(ann.Net.LoadLevel("freeride"));
+        Run(() => ben.Runtime.Scenes.ActiveName == "freeride", "Ben's game to follow", ann, ben);
+    }
 }

@@ -158,6 +158,11 @@ public class RobustnessTests
         Assert.False(a.RemoteCall(2, WireVocabulary.ChatMessage, a.NickName + ": " + new string('x', WireLimits.ChatLine)));
         Assert.False(a.CurrentRoom!.SetCustomProperties(new PropertyTable { ["l"] = new string('x', WireLimits.PropertyText + 1) }));
         Assert.False(a.LocalPlayer.SetCustomProperties(new PropertyTable { ["v"] = new Vector3() }));
+        var heavy = new PropertyTable();
+        for (int i = 0; i < WireLimits.PropertiesPerWrite; i++) heavy[i.ToString("D32")] = new string('€', WireLimits.PropertyText);
+        Assert.False(a.CurrentRoom.SetCustomProperties(heavy), "each value fits, the message does not");
+        For(TimeSpan.FromMilliseconds(100), a, b);
+        Assert.True(a.IsConnected);
 
         // A room holds so many keys, whoever writes them.
         for (int batch = 0; batch < 3; batch++)

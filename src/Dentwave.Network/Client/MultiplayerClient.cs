@@ -417,6 +417,11 @@ public sealed partial class MultiplayerClient : IDisposable
     bool Send()
     {
         if (peer == null || State != ClientState.Connected) return false;
+        if (w.Length > WireLimits.ReliableMessage)
+        {
+            log($"Not sent: a {(ClientMessage)w.Data[0]} request of {w.Length} bytes is over the server's {WireLimits.ReliableMessage}");
+            return false;
+        }
         peer.Send(w, Channels.Reliable, DeliveryMethod.ReliableOrdered);
         flushNeeded = true;
         return true;
