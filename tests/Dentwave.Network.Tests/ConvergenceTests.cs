@@ -14,11 +14,12 @@ public class ConvergenceTests
         var serverLayer = new LossyLayer(seed: 1, drop: 0.2, delay: 0.15);
         using var server = new TestServer(s => new Server.RoomServerSettings { Rules = s.Rules, Log = s.Log, PacketLayer = serverLayer, DisconnectTimeoutMs = 15000 });
         var layers = new List<LossyLayer>();
+        var notes = new System.Collections.Concurrent.ConcurrentQueue<string>();
         MultiplayerClient Lossy(string nick)
         {
             var layer = new LossyLayer(seed: nick.GetHashCode(), drop: 0.2, delay: 0.15);
             layers.Add(layer);
-            return NewClient(server.Address, nick, adjust: s => new MultiplayerSettings { Server = s.Server, Log = s.Log, PacketLayer = layer, DisconnectTimeoutMs = 15000 });
+            return NewClient(server.Address, nick, adjust: s => new MultiplayerSettings { Server = s.Server, Log = line => notes.Enqueue(nick + ": " + line), PacketLayer = layer, DisconnectTimeoutMs = 15000 });
         }
 
         var clients = new[] { "Ann", "Ben", "Cat", "Dan" }.Select(Lossy).ToArray();
@@ -70,7 +71,7 @@ public class ConvergenceTests
 
         var agreed = View(stayers[0]);
         Assert.Contains("master=2", agreed); // Ann left: the lowest number left is Ben's
-        Assert.All(stayers, s => Assert.Equal(20, s.PlayerList.Single(p => p.NickName == "Ben").CustomProperties["step"]));
+        Assert.True(stayers.All(s => Equals(s.PlayerList.Single(p => p.NickName == "Ben").CustomProperties["step"], 20)), agreed + "\n" + string.Join("\n", notes));
         Assert.True(layers.Sum(l => l.Dropped) + serverLayer.Dropped > 50, "the network did lose datagrams");
         Assert.True(layers.Sum(l => l.Delayed) + serverLayer.Delayed > 50, "the network did hold datagrams back");
         DisposeAll(clients);

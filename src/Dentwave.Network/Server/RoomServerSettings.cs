@@ -27,8 +27,11 @@ public sealed class RoomServerSettings
     public double LobbyUpdateSeconds { get; init; } = 0.1;
 
     public RateLimit ChatLines { get; init; } = new(3, 6);
-    /// <summary>Room and player property writes and nick name changes.</summary>
-    public RateLimit PropertyWrites { get; init; } = new(10, 20);
+    /// <summary>
+    /// Room and player property writes and nick name changes. The burst is generous because limits count arrivals:
+    /// on a lossy link a reliable stream stalls behind a lost packet and then delivers a second's writes at once.
+    /// </summary>
+    public RateLimit PropertyWrites { get; init; } = new(20, 60);
     /// <summary>Lobby, room and object operations and remote calls other than chat.</summary>
     public RateLimit Operations { get; init; } = new(10, 20);
     /// <summary>Object states: 20 a second is the game's rate; more is dropped.</summary>
