@@ -70,7 +70,8 @@ public class ConvergenceTests
         }, "every client to agree", clients);
 
         var agreed = View(stayers[0]);
-        Assert.Contains("master=2", agreed); // Ann left: the lowest number left is Ben's
+        // Ann left: the master is whoever joined first of those left (joins raced each other on the bad network).
+        Assert.Equal(stayers[0].PlayerList.Min(p => p.ActorNumber), stayers[0].CurrentRoom!.MasterClientId);
         Assert.True(stayers.All(s => Equals(s.PlayerList.Single(p => p.NickName == "Ben").CustomProperties["step"], 20)), agreed + "\n" + string.Join("\n", notes));
         Assert.True(layers.Sum(l => l.Dropped) + serverLayer.Dropped > 50, "the network did lose datagrams");
         Assert.True(layers.Sum(l => l.Delayed) + serverLayer.Delayed > 50, "the network did hold datagrams back");

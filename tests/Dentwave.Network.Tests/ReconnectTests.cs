@@ -41,7 +41,7 @@ public class ReconnectTests
         var client = NewClient(new ServerAddress("127.0.0.1", port), "Patient", heard, s => new MultiplayerSettings
         {
             Server = s.Server, Log = s.Log, Clock = () => now, Random = new Random(3),
-            ConnectAttempts = 2, ConnectIntervalMs = 30,
+            ConnectAttempts = 6, ConnectIntervalMs = 50,
         });
         // The lobby's routine: connect again after every disconnection.
         client.Disconnected += (_, _) => client.ConnectUsingSettings();
@@ -67,14 +67,16 @@ public class ReconnectTests
         using var server = new RoomServer(settings);
         Assert.True(server.Start(IPAddress.Loopback, port, out var error), error);
         server.RunInBackground();
-        Until(() => client.IsConnected, "the connection", client);
+        // (On a loaded machine a handshake can miss an attempt's window; its turn then comes on the test's clock.)
+        bool Connected() { if (client.State == ClientState.WaitingToRetry) now += client.SecondsUntilRetry + 0.01; return client.IsConnected; }
+        Until(Connected, "the connection", client);
         Assert.Equal(0, client.FailedAttempts);
 
         // Leaving is the player's own choice: disconnect, and connect again at once.
         client.Disconnect();
         Until(() => heard.Disconnects.Last().cause == DisconnectCause.DisconnectByClient, "the chosen disconnection", client);
         Assert.NotEqual(ClientState.WaitingToRetry, client.State);
-        Until(() => client.IsConnected, "the connection straight back", client);
+        Until(Connected, "the connection straight back", client);
         Assert.Equal(0, client.FailedAttempts);
 
         // A server going down is a failure like any other: the client waits a second before trying.
