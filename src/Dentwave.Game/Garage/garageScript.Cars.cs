@@ -137,7 +137,7 @@ public sealed partial class garageScript
         var vehicle = constants.vehicles[shopVehicleIndex];
         bool owned = Owned(shopVehicleIndex);
         SetText(carShopBuyButton.FindChild("CarName"), vehicle.name);
-        SetText(carShopBuyButton.FindChild("CarPrice"), owned ? OwnedText : vehicle.price.ToString(CultureInfo.InvariantCulture));
+        SetText(carShopBuyButton.FindChild("CarPrice"), owned ? OwnedText : Money(vehicle.price));
         if (carShopBuyButton.GetComponent<Button>() is { } buy) buy.Interactable = !owned;
     }
 

@@ -33,7 +33,7 @@ public sealed partial class garageScript
                 var row = MakeRow(tuningItemsButton, tuningItemsScroll, "ItemButton" + a.ToString(CultureInfo.InvariantCulture));
                 int pick = a;
                 row.GetComponent<Button>()?.SetClick(nameof(OnChangeTuningItemClick), () => OnChangeTuningItemClick(pick));
-                SetText(row, item.price.ToString(CultureInfo.InvariantCulture));
+                SetText(row, Money(item.price));
                 if (row.FindChild("Image")?.GetComponent<Image>() is { } picture) ShowItemPicture(picture, item);
                 // Items without a picture show their name in its place.
                 if (row.FindChild("ItemName")?.GetComponent<Label>() is { } itemName)

@@ -141,7 +141,7 @@ public sealed partial class garageScript : Component
         return Quaternion.Normalize(Quaternion.Lerp(from, to, t));
     }
 
-    public static string Money(int amount) => "$" + amount.ToString(CultureInfo.InvariantCulture);
+    public static string Money(int amount) => State.MoneyText.Of(amount);
 
     /// <summary>Shows catalogue car <paramref name="index"/> on the spot; in the car list it also becomes the chosen car.</summary>
     public void SpawnVehicle(int index)

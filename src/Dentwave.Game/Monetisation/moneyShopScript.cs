@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.UI;
+using Dentwave.Game.State;
 
 namespace Dentwave.Game.Monetisation;
 
@@ -30,7 +31,7 @@ public sealed class moneyShopScript : Component
         if (watchAdButton != null) watchAdButton.Interactable = ready;
         if (watchAdText != null)
             watchAdText.Text = ready
-                ? "Watch a short ad and earn $" + (ostraAds!.shopReward).ToString(CultureInfo.InvariantCulture)
+                ? "Watch a short ad and earn " + MoneyText.Of(ostraAds!.shopReward)
                 : "No ad to watch right now. Try again in a moment.";
     }
 

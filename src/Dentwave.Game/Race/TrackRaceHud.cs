@@ -46,10 +46,10 @@ public static class TrackRaceHud
 
         Rect(Text(panel, "PlaceCaption", "PLACE", 22, Theme.Current.TextMuted, TextAlign.Center).SceneObject).At(40, 90, 220, 30);
         Rect(Text(panel, "PlaceText", "", 72, Theme.Current.Text, TextAlign.Center).SceneObject).At(40, 120, 220, 90);
-        Rect(Text(panel, "RewardCaption", "REWARD  $", 22, Theme.Current.TextMuted, TextAlign.Center).SceneObject).At(300, 90, 220, 30);
+        Rect(Text(panel, "RewardCaption", "REWARD", 22, Theme.Current.TextMuted, TextAlign.Center).SceneObject).At(300, 90, 220, 30);
         Rect(Text(panel, "RewardText", "", 60, Theme.Current.Accent, TextAlign.Center).SceneObject).At(300, 120, 220, 90);
 
-        Rect(Text(panel, "ResultBonusCaption", "RACE BONUS  $", 22, Theme.Current.TextMuted, TextAlign.Right).SceneObject).At(40, 232, 290, 40);
+        Rect(Text(panel, "ResultBonusCaption", "RACE BONUS", 22, Theme.Current.TextMuted, TextAlign.Right).SceneObject).At(40, 232, 290, 40);
         var bonus = Text(panel, "ResultBonusText", "0", 30, Theme.Current.Text, TextAlign.Left);
         Rect(bonus.SceneObject).At(340, 232, 180, 40);
 

@@ -233,7 +233,7 @@ public class bonusTrackScript : Component
     {
         sceneBonus += reward;
         if (partBonusText == null) return;
-        partBonusText.Text = rewardType + "  + $" + reward.ToString(CultureInfo.InvariantCulture);
+        partBonusText.Text = rewardType + "  + " + MoneyText.Of(reward);
         StartSequence(ShowHide(partBonusText.SceneObject, RewardShowSeconds));
     }
 
@@ -246,8 +246,8 @@ public class bonusTrackScript : Component
 
     public override void OnFrame()
     {
-        string bonus = sceneBonus.ToString(CultureInfo.InvariantCulture);
-        if (sceneBonusText != null) sceneBonusText.Text = "$" + bonus;
+        string bonus = MoneyText.Of(sceneBonus);
+        if (sceneBonusText != null) sceneBonusText.Text = bonus;
         if (resultBonusText != null) resultBonusText.Text = bonus;
         foreach (var car in sceneCars)
             if (!car.IsDestroyed && car.Transform.Position.Y < fallHeight)
@@ -263,7 +263,7 @@ public class bonusTrackScript : Component
         RaceVehicle.Hold(currentVehicle, 1f);
         youWinMenu?.SetActive(true);
         sceneBonus += endBonus;
-        if (youWinBonusText != null) youWinBonusText.Text = "+" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (youWinBonusText != null) youWinBonusText.Text = "+" + MoneyText.Of(sceneBonus);
         var profile = GameState.Of(Engine).Profile;
         if (trackIndex == profile.GetInt(ProfileKeys.TrackProgress))
             profile.SetInt(ProfileKeys.TrackProgress, trackIndex + 1);

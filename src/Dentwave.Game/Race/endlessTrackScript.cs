@@ -145,7 +145,7 @@ public class endlessTrackScript : Component
             if (p.X < firstElementPosition && p.Y > OffRoadHeight) LayNext();
             if (p.Y < LoseHeight) Lose();
         }
-        if (sceneBonusText != null) sceneBonusText.Text = "$" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (sceneBonusText != null) sceneBonusText.Text = MoneyText.Of(sceneBonus);
         ShowRewardCaptions();
     }
 
@@ -164,7 +164,7 @@ public class endlessTrackScript : Component
             sceneBonus += partBonus;
             if (partBonusText != null)
             {
-                partBonusText.Text = "+ $" + partBonus.ToString(CultureInfo.InvariantCulture);
+                partBonusText.Text = "+ " + MoneyText.Of(partBonus);
                 StartSequence(ShowHide(partBonusText.SceneObject, bonusTrackScript.RewardShowSeconds));
             }
         }
@@ -215,7 +215,7 @@ public class endlessTrackScript : Component
     {
         Time.TimeScale = 0f;
         youLoseMenu?.SetActive(true);
-        if (youLoseBonusText != null) youLoseBonusText.Text = "+" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (youLoseBonusText != null) youLoseBonusText.Text = "+" + MoneyText.Of(sceneBonus);
     }
 
     public void OnFinishRace()
@@ -226,7 +226,7 @@ public class endlessTrackScript : Component
         RaceVehicle.Hold(currentVehicle, 1f);
         youWinMenu?.SetActive(true);
         sceneBonus += endBonus;
-        if (youWinBonusText != null) youWinBonusText.Text = "+" + sceneBonus.ToString(CultureInfo.InvariantCulture);
+        if (youWinBonusText != null) youWinBonusText.Text = "+" + MoneyText.Of(sceneBonus);
         var profile = GameState.Of(Engine).Profile;
         if (trackIndex == profile.GetInt(ProfileKeys.TrackProgress)) profile.SetInt(ProfileKeys.TrackProgress, trackIndex + 1);
     }

@@ -116,7 +116,7 @@ public class raceControllerScript : Component
             // The reward is added to what is stored now, not to the copy read at the start.
             if (GameState.Of(Engine).Wallet.Credit(raceReward, "the race reward")) playerMoney = (int)Math.Min((long)playerMoney + raceReward, int.MaxValue);
             finalPlace = place;
-            SetText("RewardText", raceReward.ToString(CultureInfo.InvariantCulture));
+            SetText("RewardText", MoneyText.Of(raceReward));
             SetText("PlaceText", place.ToString(CultureInfo.InvariantCulture));
             var menu = Engine.FindIncludingInactive("YouWinMenu");
             if (menu != null)

@@ -15,7 +15,7 @@ public class CarShopTests
         g.OnCarShopClick();
         Assert.Equal(1, g.shopVehicleIndex);
         Assert.Equal("Pip Hatch", TextOf(g.carShopBuyButton!.FindChild("CarName")));
-        Assert.Equal("2500", TextOf(g.carShopBuyButton.FindChild("CarPrice")));
+        Assert.Equal("$2,500", TextOf(g.carShopBuyButton.FindChild("CarPrice")));
 
         g.OnBuyCarClick();
         Assert.True(g.sureBuyMenu!.ActiveSelf);

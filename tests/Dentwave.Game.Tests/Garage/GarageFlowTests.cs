@@ -27,7 +27,7 @@ public class GarageFlowTests
         Assert.False(p.HasKey("car0open"));
         for (int n = 1; n < 6; n++) Assert.Equal((true, 0), (p.HasKey(ProfileKeys.CarOpen(n)), p.GetInt(ProfileKeys.CarOpen(n))));
 
-        Assert.Equal("$10000000", kit.G.playerMoneyText!.Text);
+        Assert.Equal("$10,000,000", kit.G.playerMoneyText!.Text);
         Assert.Equal(new[] { 0 }, Indices(kit.G.carGarageScroll));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Indices(kit.G.carShopScroll));
     }

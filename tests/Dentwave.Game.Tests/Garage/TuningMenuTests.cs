@@ -31,7 +31,7 @@ public class TuningMenuTests
 
         Assert.Equal(2, g.tuningItemIndex);
         Assert.Equal((false, false, true), (g.mainGarageMenu!.ActiveSelf, g.tuningTypesMenu!.ActiveSelf, g.tuningItemsMenu!.ActiveSelf));
-        Assert.Equal(new[] { "0", "1500", "50" }, g.tuningItemsScroll!.Children.Select(TextOf).ToArray());
+        Assert.Equal(new[] { "$0", "$1,500", "$50" }, g.tuningItemsScroll!.Children.Select(TextOf).ToArray());
         Assert.Equal(new[] { false, false, true }, g.tuningItemsScroll.Children.Select(r => r.FindChild("Mask")!.ActiveSelf).ToArray());
         Assert.Equal("Owned", TextOf(g.buyItemButton));
         Assert.False(BuyButton(kit).Interactable);

@@ -146,7 +146,7 @@ public class PlayerFaultTests
         kit.Play($"""
             click NextCarButton
             wait 0.3
-            expect-text CarPrice {lastCar.price}
+            expect-text CarPrice {Dentwave.Game.State.MoneyText.Of(lastCar.price)}
             click CarShopBuyButton
             wait 0.3
             click SureYesButton
@@ -229,7 +229,7 @@ public class PlayerFaultTests
         var price = GameConstants.Instance.vehicles[1].price;
         kit.Play($"""
             wait 1
-            expect-text PlayerMoneyText ${int.MaxValue}
+            expect-text PlayerMoneyText {Dentwave.Game.State.MoneyText.Of(int.MaxValue)}
             click GarageButton
             wait 0.5
             click CarShopButton

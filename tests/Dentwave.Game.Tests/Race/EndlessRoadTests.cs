@@ -27,7 +27,7 @@ public class EndlessRoadTests
 
         kit.Teleport(-181);
         Assert.Equal((-380f, 3000), (kit.Front, road.sceneBonus));
-        Assert.Equal("+ $3000", kit.Game.Find<endlessTrackScript>().partBonusText!.Text);
+        Assert.Equal("+ $3,000", kit.Game.Find<endlessTrackScript>().partBonusText!.Text);
         Assert.True(kit.Runtime.FindIncludingInactive("PartBonusText")!.ActiveSelf);
 
         kit.Teleport(-381);
@@ -36,7 +36,7 @@ public class EndlessRoadTests
 
         kit.Teleport(-581);
         Assert.Equal((-780f, 6000), (kit.Front, road.sceneBonus));
-        Assert.Equal("$6000", road.sceneBonusText!.Text);
+        Assert.Equal("$6,000", road.sceneBonusText!.Text);
         kit.Frames(95);
         Assert.False(kit.Runtime.FindIncludingInactive("PartBonusText")!.ActiveSelf);
     }
@@ -199,7 +199,7 @@ public class EndlessRoadTests
         }
         Assert.True(road.IsFinished);
         Assert.Equal(3000 + road.endBonus, road.sceneBonus);
-        Assert.Equal("+9000", road.youWinBonusText!.Text);
+        Assert.Equal("+$9,000", road.youWinBonusText!.Text);
         Assert.True(road.youWinMenu!.ActiveSelf);
         Assert.Equal(1, kit.Game.Profile.GetInt(ProfileKeys.TrackProgress));
     }

@@ -36,7 +36,7 @@ public class RaceControllerTests
         Assert.Equal(place, kit.Referee.finalPlace);
         Assert.Equal(place.ToString(), kit.Text("PlaceText"));
         int paid = kit.Referee.placeBonus[place - 1] / 2;
-        Assert.Equal(paid.ToString(), kit.Text("RewardText"));
+        Assert.Equal(Dentwave.Game.State.MoneyText.Of(paid), kit.Text("RewardText"));
         Assert.Equal(1000 + paid, kit.Profile.GetInt(ProfileKeys.PlayerMoney));
     }
 

@@ -169,7 +169,7 @@ public class TrackRaceTests
         race.OnFinishRace();
         race.OnFinishRace();                 // crossing the line again pays nothing more
         Assert.Equal(6250, race.sceneBonus);
-        Assert.Equal("+6250", race.youWinBonusText!.Text);
+        Assert.Equal("+$6,250", race.youWinBonusText!.Text);
         Assert.True(race.youWinMenu!.ActiveSelf);
         Assert.Equal(after, kit.Profile.GetInt(ProfileKeys.TrackProgress));
         var player = race.currentVehicle!.GetComponent<FakeRaceVehicle>()!;
