@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Input;
 using Dentwave.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class PlayScript
 {
     static readonly HashSet<string> Verbs = new()
     {
-        "wait", "click", "key", "type", "expect-scene", "expect-text", "expect-active", "expect-tagged", "expect-key", "expect-near", "screenshot",
+        "wait", "click", "key", "type", "expect-scene", "expect-text", "wait-text", "expect-active", "expect-tagged", "expect-key", "expect-near", "screenshot",
     };
 
     readonly List<PlayCommand> commands;
@@ -81,6 +82,8 @@ public sealed class PlayScript
                 return a.Length == 1 ? null : "usage: expect-scene NAME";
             case "expect-text":
                 return a.Length >= 1 ? null : "usage: expect-text OBJECT TEXT";
+            case "wait-text":
+                return a.Length >= 3 && Seconds(a[1]) is not null ? null : "usage: wait-text OBJECT SECONDS PATTERN";
             case "expect-active":
                 return a.Length == 2 && a[1] is "yes" or "no" ? null : "usage: expect-active OBJECT yes|no";
             case "expect-tagged":
@@ -208,6 +211,27 @@ public sealed class PlayScript
                 var shown = runtime.Services.Get<IUiAutomation>()?.TextOf(a[0]);
                 if (shown == null) Fail(c, $"no text widget on '{a[0]}'");
                 else if (shown != expected) Fail(c, $"'{a[0]}' shows \"{shown}\", not \"{expected}\"");
+                break;
+            }
+            case "wait-text":
+            {
+                // Texts that depend on the physics (a stunt's distance) are matched with * for any run of characters.
+                var pattern = TextAfter(c, 2);
+                var match = new Regex("^" + string.Join(".*", pattern.Split('*').Select(Regex.Escape)) + "$", RegexOptions.Singleline);
+                double until = runtime.Time.UnscaledTime + Seconds(a[1])!.Value;
+                string? shown;
+                while (true)
+                {
+                    shown = runtime.Services.Get<IUiAutomation>()?.TextOf(a[0]);
+                    if (shown != null && match.IsMatch(shown)) break;
+                    if (runtime.Time.UnscaledTime >= until - 1e-6)
+                    {
+                        Fail(c, shown == null ? $"no text widget on '{a[0]}'" : $"'{a[0]}' shows \"{shown}\", not \"{pattern}\" within {a[1]} s");
+                        yield break;
+                    }
+                    yield return true;
+                }
+                Log.Info($"play: line {c.Line}: '{a[0]}' shows \"{shown}\"");
                 break;
             }
             case "expect-active":

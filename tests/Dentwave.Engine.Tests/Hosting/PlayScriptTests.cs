@@ -72,10 +72,45 @@ public class PlayScriptTests
     [InlineData("wait -1\n", "play: line 1: usage: wait SECONDS")]
     [InlineData("click Buy 0\n", "play: line 1: N must be a whole number from 1")]
     [InlineData("expect-near Car 1 2 3\n", "play: line 1: usage: expect-near OBJECT X Y Z METRES")]
+    [InlineData("wait-text Line soon Jump*\n", "play: line 1: usage: wait-text OBJECT SECONDS PATTERN")]
     public void Bad_lines_are_refused_before_anything_runs(string script, string error)
     {
         var rt = new Runtime(seed: 1);
         PlayScript.Parse(rt, script, out var parseError);
         Assert.Equal(error, parseError);
+    }
+
+    /// <summary>A text that changes a second after the scene starts, as a stunt line does when the car lands.</summary>
+    sealed class LateLine : Component
+    {
+        public override void OnFrame()
+        {
+            if (Time.TimeSinceSceneLoad > 1f) GetComponent<Dentwave.Engine.UI.Label>()!.Text = "Jump  + $135 (12 meters)";
+        }
+    }
+
+    [Theory]
+    [InlineData("wait-text Line 2 Jump  + $* (* meters)\n", null)]
+    [InlineData("wait-text Line 2 *\n", null)]
+    [InlineData("wait-text Line 0.5 Jump*\n", "play: line 1: 'Line' shows \"\", not \"Jump*\" within 0.5 s")]
+    [InlineData("wait-text Line 2 Jump + $*\n", "play: line 1: 'Line' shows \"Jump  + $135 (12 meters)\", not")]
+    [InlineData("wait-text Nothing 1 *\n", "play: line 1: no text widget on 'Nothing'")]
+    public void Wait_text_waits_for_a_text_that_matches_with_stars_for_anything(string script, string? failure)
+    {
+        var rt = new Runtime(seed: 1);
+        Dentwave.Engine.UI.UiSystem.Install(rt);
+        rt.Scenes.Register("track", 0, s =>
+        {
+            var line = s.Create("Line");
+            line.AddComponent<Dentwave.Engine.UI.Label>();
+            line.AddComponent<LateLine>();
+        });
+        rt.Scenes.LoadNow("track");
+        var play = PlayScript.Parse(rt, script, out var error);
+        Assert.Null(error);
+        play.Attach();
+        RunToEnd(rt, play);
+        if (failure == null) Assert.Null(play.Failure);
+        else Assert.StartsWith(failure, play.Failure);
     }
 }
