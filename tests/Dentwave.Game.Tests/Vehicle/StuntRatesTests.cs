@@ -56,12 +56,14 @@ public class StuntRatesTests
     static (Runtime rt, bonusTrackScript race, SceneObject player) FreeRide(ProfileStore profile, int car, Vector3 at, float yaw)
     {
         profile.SetInt(ProfileKeys.CurrentVehicleIndex, car);
+        if (car > 0) profile.SetInt(ProfileKeys.CarOpen(car), 1);
         var rt = RaceSoak.NewGame(profile, 1);
         rt.Scenes.LoadNow(Dentwave.Game.Shell.SceneTable.FreeRide);
         rt.Tick(1 / 60f);
         var race = rt.FindComponent<bonusTrackScript>()!;
         foreach (var c in race.sceneCars.Skip(1)) rt.Destroy(c);
         var player = race.currentVehicle!;
+        Assert.Equal(CarDesigns.Cars[car].CarName, player.GetComponent<carControl>()!.carName);
         var body = player.GetComponent<Rigidbody>()!;
         body.Position = at;
         body.Rotation = MathUtil.FromEulerDegrees(0, yaw, 0);
