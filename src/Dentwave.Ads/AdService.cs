@@ -98,7 +98,7 @@ public sealed class AdService
     static void Run(Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"ad event handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"ad event handler failed", e); }
     }
 
     /// <summary>Keeps the game still under the ad, remembering any time scale set meanwhile (a new scene's).</summary>

@@ -133,10 +133,16 @@ static class GameProgram
 
     static int Finish(PlayScript? play)
     {
-        if (play == null) return 0;
-        if (play.Failure != null) { Console.Error.WriteLine(play.Failure); return 1; }
-        if (!play.Finished) { Console.Error.WriteLine("play: the game ended before the script did"); return 1; }
-        return 0;
+        int code = 0;
+        if (play != null && play.Failure != null) { Console.Error.WriteLine(play.Failure); code = 1; }
+        else if (play != null && !play.Finished) { Console.Error.WriteLine("play: the game ended before the script did"); code = 1; }
+        // The game played on past each fault, but a run that met one did not go as it should: tests and scripts see it.
+        if (Log.FaultCount > 0)
+        {
+            Console.Error.WriteLine($"Dentwave: {Log.FaultCount} fault(s) were logged{(Log.FilePath is { } log ? $" in {log}" : "")}; the first: {Log.FirstFault}");
+            code = 1;
+        }
+        return code;
     }
 
     static void RegisterScenes(Runtime runtime)

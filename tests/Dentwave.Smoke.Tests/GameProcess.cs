@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Dentwave.Smoke.Tests;
 
-/// <summary>Starts the real game executable, in a window under a virtual display when no desktop is there.</summary>
+/// <summary>
+/// Starts the real game executable, in a window under a virtual display when no desktop is there. A run whose log
+/// holds an error line fails its test, unless the test expects errors (<see cref="RunExpectingErrors"/>).
+/// </summary>
 static class GameProcess
 {
-    public sealed record Result(int ExitCode, string Out, string Err);
+    /// <param name="LogErrors">The error lines of the game's log file (without their stack traces).</param>
+    public sealed record Result(int ExitCode, string Out, string Err, IReadOnlyList<string> LogErrors);
 
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Dentwave.dll");
 
@@ -23,13 +28,23 @@ static class GameProcess
                 File.Copy(file, target);
             }
             change(copy.FullName);
-            return RunOnce(false, args, gameDll: Path.Combine(copy.FullName, "Dentwave.dll"));
+            return Clean(RunOnce(false, args, gameDll: Path.Combine(copy.FullName, "Dentwave.dll")));
         }
         finally { copy.Delete(recursive: true); }
     }
 
     /// <summary>Window runs skip (as skipped, not passed) where no display can be had; call it from a SkippableFact.</summary>
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Clean(RunExpectingErrors(window, args));
+
+    /// <summary>Fails the test when the game logged an error.</summary>
+    static Result Clean(Result r)
+    {
+        Assert.True(r.LogErrors.Count == 0, $"the game logged errors:\n{string.Join("\n", r.LogErrors)}\n{r.Err}");
+        return r;
+    }
+
+    /// <summary>Like <see cref="Run"/>, for a test that looks at the errors itself.</summary>
+    public static Result RunExpectingErrors(bool window, params string[] args)
     {
         var noWindow = window ? WhyNoWindow() : null;
         Skip.If(noWindow != null, noWindow);
@@ -41,8 +56,25 @@ static class GameProcess
         return r;
     }
 
+    /// <summary>Starts a headless game, its user data folder in <paramref name="dataHome"/>, and leaves it running; the caller ends it.</summary>
+    public static Process Start(string dataHome, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi)!;
+        // Drained, so that a full pipe never stalls it.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>A headless run whose user data folder (XDG_DATA_HOME) is <paramref name="dataHome"/>, for the test to look into.</summary>
-    public static Result RunHeadlessIn(string dataHome, params string[] args) => RunOnce(false, args, dataHome);
+    public static Result RunHeadlessIn(string dataHome, params string[] args) => Clean(RunOnce(false, args, dataHome));
 
     static Result RunOnce(bool window, string[] args, string? dataHome = null, string? gameDll = null)
     {
@@ -71,13 +103,16 @@ static class GameProcess
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
             p.WaitForExit();
-            return new Result(p.ExitCode, stdout.Result, stderr.Result);
+            return new Result(p.ExitCode, stdout.Result, stderr.Result, ErrorLines(Path.Combine(profileDir.FullName, "dentwave", "dentwave.log")));
         }
         finally
         {
             if (dataHome == null) try { profileDir.Delete(recursive: true); } catch (IOException) { }
         }
     }
+
+    static IReadOnlyList<string> ErrorLines(string log) =>
+        File.Exists(log) ? File.ReadLines(log).Where(l => Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\.\d{3} error ")).ToList() : [];
 
     /// <summary>
     /// Null when a window can be had: a desktop, or Xvfb with Mesa's software GL to make one.

@@ -100,6 +100,77 @@ public class GameStartTests : IClassFixture<WindowCheck>
     }
 
     [Fact]
+    public void A_scene_that_breaks_sends_the_player_to_the_garage_and_the_run_exits_1()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(script, "wait 2\nexpect-scene garage\nexpect-active GarageNotice yes\n");
+            var r = GameProcess.RunExpectingErrors(window: false, "--headless", "--scene", "faultdrill", "--play", script);
+
+            Assert.Contains("play: script finished", r.Out);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("error scene 'faultdrill': building the scene failed", Assert.Single(r.LogErrors));
+            Assert.Contains("Dentwave: 1 fault(s) were logged", Assert.Single(r.Err.Split('\n'), l => l.StartsWith("Dentwave:", StringComparison.Ordinal)));
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Fact]
+    public void A_second_game_on_a_profile_in_play_says_so_and_the_dump_reads_it_meanwhile()
+    {
+        var dir = Directory.CreateTempSubdirectory("dentwave-two-");
+        try
+        {
+            var db = Path.Combine(dir.FullName, "p.db");
+            using var first = GameProcess.Start(dir.FullName, "--headless", "--frames", "100000000", "--profile", db);
+            try
+            {
+                // The journal appears once the first game has opened the profile and written to it.
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(db + "-wal") && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+                Assert.True(File.Exists(db + "-wal"), "the first game never opened its profile");
+
+                var second = GameProcess.Run(window: false, "--headless", "--frames", "10", "--profile", db);
+                Assert.Equal(1, second.ExitCode);
+                var line = Assert.Single(second.Err.Trim().Split('\n'));
+                Assert.Contains($"Profile {db} is in use by another running game", line);
+
+                var dump = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
+                Assert.Equal(0, dump.ExitCode);
+                Assert.Contains("menuIndex\tint\t0", dump.Out.Split('\n'));
+            }
+            finally
+            {
+                first.Kill(entireProcessTree: true);
+                first.WaitForExit();
+            }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("damaged", "is damaged")]
+    [InlineData("missing", "there is no profile at")]
+    public void The_profile_dump_names_a_damaged_or_missing_file_and_changes_nothing(string shape, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("dentwave-dump-");
+        try
+        {
+            var db = Path.Combine(dir.FullName, "p.db");
+            if (shape == "damaged") File.WriteAllText(db, "playerMoney=1000000\n");
+            var before = Directory.GetFiles(dir.FullName).Select(f => (f, File.ReadAllText(f))).ToList();
+
+            var r = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
+
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains(said, Assert.Single(r.Err.Trim().Split('\n')));
+            Assert.Equal(before, Directory.GetFiles(dir.FullName).Select(f => (f, File.ReadAllText(f))).ToList());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void A_broken_tuning_file_stops_the_start_with_one_message_naming_file_entry_and_field()
     {
         // The gallery builds every car with its tuning: a broken file once crashed it with an unhandled exception.
@@ -141,12 +212,13 @@ public class GameStartTests : IClassFixture<WindowCheck>
         try
         {
             File.WriteAllText(script, "# start\nwait 0.2\n\nexpect-scene nowhere\nwait 1\n");
-            var r = GameProcess.Run(window: false, "--headless", "--scene", "stage", "--play", script);
+            var r = GameProcess.RunExpectingErrors(window: false, "--headless", "--scene", "stage", "--play", script);
             Assert.Equal(1, r.ExitCode);
             Assert.Contains("play: line 4:", r.Err);
+            Assert.Contains("error play: line 4:", Assert.Single(r.LogErrors));
 
             File.WriteAllText(script, "wait 0.1\nfly away\n");
-            r = GameProcess.Run(window: false, "--headless", "--play", script);
+            r = GameProcess.RunExpectingErrors(window: false, "--headless", "--play", script);
             Assert.Equal(1, r.ExitCode);
             Assert.Contains("play: line 2: unknown command 'fly'", r.Err);
 

@@ -66,7 +66,8 @@ public sealed class AudioClip
         if (samples != null) return Task.CompletedTask;
         lock (gate)
         {
-            rendering ??= Task.Run(() =>
+            if (rendering != null) return rendering;
+            rendering = Task.Run(() =>
             {
                 try
                 {
@@ -84,6 +85,10 @@ public sealed class AudioClip
                     throw;
                 }
             });
+            // The mixer starts a render and does not wait for it: the failure is logged above, so it is taken as seen
+            // here rather than raised again, unobserved, when the task is collected.
+            rendering.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return rendering;
         }
     }

@@ -12,6 +12,18 @@ public static class Log
 
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The log file, once opened.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Faults (exceptions caught and logged) since start: a run that logged one did not go as it should.</summary>
+    public static int FaultCount { get { lock (Gate) return faults; } }
+
+    /// <summary>The first fault's line, without its stack trace.</summary>
+    public static string? FirstFault { get { lock (Gate) return firstFault; } }
+
+    static int faults;
+    static string? firstFault;
+
     /// <summary>Opens (appends to) the log file; a folder that cannot be written only costs the file.</summary>
     public static void OpenFile(string path)
     {
@@ -22,6 +34,7 @@ public static class Log
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file?.Dispose();
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                FilePath = Path.GetFullPath(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -34,6 +47,17 @@ public static class Log
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
+
+    /// <summary>An exception caught where it must not stop the game: logged with its stack trace and counted.</summary>
+    public static void Error(string message, Exception e)
+    {
+        lock (Gate)
+        {
+            faults++;
+            firstFault ??= $"{message}: {e.GetType().Name}: {e.Message}";
+        }
+        Write("error", $"{message}: {e}");
+    }
 
     static void Write(string level, string message)
     {

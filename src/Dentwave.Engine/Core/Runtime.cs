@@ -39,6 +39,16 @@ public sealed class Runtime
     /// <summary>Raised after each frame's steps, before drawing (hosts and the playtest runner hook in here).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Raised when a scene fails outside its components' own callbacks: while it is built, in the physics step, in a
+    /// scene-loaded listener or while it is drawn. The fault is logged once per scene and place before this is raised;
+    /// the game decides where the player goes next. The frame goes on either way.
+    /// </summary>
+    public event Action<SceneFault>? Faulted;
+    readonly HashSet<(int, string, string)> reportedFaults = new();
+    int sceneLoads;
+    bool physicsFaulted;
+
     readonly List<Component> frameList = new(), physicsList = new(), afterList = new();
     readonly List<Component> pendingFirstFrame = new();
     readonly List<(double at, SceneObject? obj, Component? comp)> timedDestroys = new();
@@ -79,8 +89,20 @@ public sealed class Runtime
             try
             {
                 ForEachLive(physicsList, static c => c.OnPhysicsStep());
-                Physics.Step(step);
-                Physics.DeliverCallbacks();
+                // A world that failed once is left alone until the next scene: its state can no longer be trusted.
+                if (!physicsFaulted)
+                {
+                    try
+                    {
+                        Physics.Step(step);
+                        Physics.DeliverCallbacks();
+                    }
+                    catch (Exception e)
+                    {
+                        physicsFaulted = true;
+                        ReportFault(Scenes.ActiveName, SceneFault.PhysicsStep, e);
+                    }
+                }
             }
             finally { Time.InPhysicsStep = false; }
         }
@@ -101,6 +123,29 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Draws the frame with <see cref="Renderer"/>; a renderer that fails is reported, never thrown.</summary>
+    public void Render()
+    {
+        try { Renderer.Render(this); }
+        catch (Exception e) { ReportFault(Scenes.ActiveName, SceneFault.Drawing, e); }
+    }
+
+    /// <summary>Logs a fault of <paramref name="scene"/> once per scene load and place, then raises <see cref="Faulted"/>.</summary>
+    internal void ReportFault(string scene, string where, Exception e)
+    {
+        if (!reportedFaults.Add((sceneLoads, scene, where))) return;
+        Log.Error($"scene '{scene}': {where} failed", e);
+        try { Faulted?.Invoke(new SceneFault(scene, where, e)); }
+        catch (Exception inner) { Log.Error($"the handler of a fault of scene '{scene}' failed", inner); }
+    }
+
+    /// <summary>A new scene is live: its faults are its own.</summary>
+    internal void OnSceneActivated()
+    {
+        sceneLoads++;
+        physicsFaulted = false;
+    }
+
     static void ForEachLive(List<Component> list, Action<Component> call)
     {
         int n = list.Count;
@@ -109,7 +154,7 @@ public sealed class Runtime
             var c = list[i];
             if (c.wasDestroyed || !c.wasStarted || !c.IsActiveAndEnabled) continue;
             try { call(c); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed", e); }
         }
     }
 
@@ -124,7 +169,7 @@ public sealed class Runtime
             if (!c.IsActiveAndEnabled) continue; // picked up again when it is enabled
             c.wasStarted = true;
             try { c.OnFirstFrame(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed on its first frame: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed on its first frame", e); }
         }
     }
 
@@ -323,7 +368,7 @@ public sealed class Runtime
         if (c.wasCreated || c.wasDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         c.wasCreated = true;
         try { c.OnCreated(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when created: {e}"); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when created", e); }
     }
 
     void Reconcile(Component c)
@@ -334,7 +379,7 @@ public sealed class Runtime
         {
             c.enabledCalled = true;
             try { c.OnEnabled(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when enabled: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when enabled", e); }
             if (!c.wasStarted) pendingFirstFrame.Add(c);
         }
         else if (!want && c.enabledCalled)
@@ -342,7 +387,7 @@ public sealed class Runtime
             c.enabledCalled = false;
             c.StopAllSequences();
             try { c.OnDisabled(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when disabled: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed when disabled", e); }
         }
     }
 
@@ -406,7 +451,7 @@ public sealed class Runtime
         {
             c.enabledCalled = false;
             c.StopAllSequences();
-            try { c.OnDisabled(); } catch (Exception e) { Log.Error($"{c.GetType().Name} failed when disabled: {e}"); }
+            try { c.OnDisabled(); } catch (Exception e) { Log.Error($"{c.GetType().Name} failed when disabled", e); }
         }
         c.StopAllSequences();
         bool wasCreated = c.wasCreated;
@@ -414,9 +459,16 @@ public sealed class Runtime
         removedSinceCompact++;
         if (wasCreated)
         {
-            try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c.GetType().Name} failed when destroyed: {e}"); }
+            try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c.GetType().Name} failed when destroyed", e); }
         }
     }
+}
+
+/// <summary>A fault of a scene outside its components' callbacks: the scene, where it happened, and the exception.</summary>
+public sealed record SceneFault(string Scene, string Where, Exception Error)
+{
+    public const string Building = "building the scene", PhysicsStep = "the physics step",
+        SceneLoadedListener = "a scene-loaded listener", Drawing = "drawing";
 }
 
 /// <summary>Typed registry of services that sit beside the engine (profile store, network client, ad client).</summary>

@@ -9,6 +9,8 @@ public sealed class SceneLoadOperation
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The scene could not be built (reported as a fault); the load is over and nothing changed.</summary>
+    public bool Failed { get; internal set; }
     /// <summary>While false the new scene is built but not shown; the current scene keeps running.</summary>
     public bool AllowActivation { get; set; } = true;
     internal Scene? Staged;
@@ -77,11 +79,12 @@ public sealed class SceneManager
         return asyncLoad;
     }
 
-    /// <summary>Makes the very first scene live at once (hosts call this before the first frame).</summary>
+    /// <summary>Makes the very first scene live at once (hosts call this before the first frame). A builder that
+    /// fails is reported as a fault of the scene and leaves the empty scene in place.</summary>
     public void LoadNow(string name)
     {
         var entry = Lookup(name) ?? throw new ArgumentException($"There is no scene '{name}'");
-        Activate(Build(entry));
+        if (Build(entry) is { } scene) Activate(scene);
     }
 
     internal void ProcessPending()
@@ -90,7 +93,7 @@ public sealed class SceneManager
         {
             var e = pendingLoad;
             pendingLoad = null;
-            Activate(Build(e));
+            if (Build(e) is { } scene) Activate(scene);
             return;
         }
         var op = asyncLoad;
@@ -100,6 +103,12 @@ public sealed class SceneManager
             // The build happens on the frame after the request, so the caller sees progress start at 0.
             if (op.Progress == 0f && !op.startedOnce) { op.startedOnce = true; return; }
             op.Staged = Build(op.Entry);
+            if (op.Staged == null)
+            {
+                op.Failed = op.IsDone = true;
+                asyncLoad = null;
+                return;
+            }
             op.Progress = 0.9f;
             return; // callers see 0.9 for at least one frame before the switch
         }
@@ -112,11 +121,21 @@ public sealed class SceneManager
         }
     }
 
-    Scene Build(SceneEntry entry)
+    /// <summary>The scene, built but not live yet; null (reported) when its builder fails. What it had made is
+    /// dropped with it: nothing of a scene that is not live has run.</summary>
+    Scene? Build(SceneEntry entry)
     {
         var scene = new Scene(runtime, entry.Name, entry.BuildIndex);
-        entry.Build(scene);
-        return scene;
+        try
+        {
+            entry.Build(scene);
+            return scene;
+        }
+        catch (Exception e)
+        {
+            runtime.ReportFault(entry.Name, SceneFault.Building, e);
+            return null;
+        }
     }
 
     void Activate(Scene next)
@@ -125,9 +144,16 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray()) runtime.DestroyObjectNow(root);
         Active = next;
         runtime.Time.SceneLoadedAt = runtime.Time.Time;
+        runtime.OnSceneActivated();
         runtime.Physics.OnSceneChanged();
         next.IsLive = true;
         foreach (var root in next.Roots.ToArray()) runtime.Awaken(root);
-        SceneLoaded?.Invoke(next.Name, next.BuildIndex);
+        // Each listener on its own: one that fails must not keep the others from hearing of the scene.
+        if (SceneLoaded is { } listeners)
+            foreach (var listener in listeners.GetInvocationList().Cast<Action<string, int>>())
+            {
+                try { listener(next.Name, next.BuildIndex); }
+                catch (Exception e) { runtime.ReportFault(next.Name, SceneFault.SceneLoadedListener, e); }
+            }
     }
 }

@@ -37,7 +37,7 @@ public sealed class Sequence
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"sequence of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed: {e}");
+                Log.Error($"sequence of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed", e);
                 Stop();
                 return;
             }

@@ -73,7 +73,7 @@ public sealed class WindowHost : IDisposable
             n++;
             bool last = maxFrames != null && n >= maxFrames;
             if (last && lastFrameScreenshot != null) Renderer!.RequestScreenshot(lastFrameScreenshot);
-            Renderer!.Render(Runtime);
+            Runtime.Render();
             if (times.Count < 1_000_000) times.Add(clock.Elapsed.TotalMilliseconds - start);
             if (last) break;
         }

@@ -275,7 +275,7 @@ public sealed partial class PhysicsWorld
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
             try { call(c); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed in a contact callback: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed in a contact callback", e); }
         }
     }
 

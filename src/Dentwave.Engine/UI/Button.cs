@@ -43,7 +43,7 @@ public sealed class Button : Selectable
         foreach (var c in clicks.ToArray())
         {
             try { c.Run(); }
-            catch (Exception e) { Log.Error($"button '{(Runtime != null ? Name : "?")}' handler {c.HandlerName} failed: {e}"); }
+            catch (Exception e) { Log.Error($"button '{(Runtime != null ? Name : "?")}' handler {c.HandlerName} failed", e); }
         }
     }
 

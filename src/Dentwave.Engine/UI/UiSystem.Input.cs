@@ -14,7 +14,7 @@ public sealed partial class UiSystem
     {
         // A fault in the widgets costs this frame's input, never the game.
         try { TakeInput(); }
-        catch (Exception e) { Log.Error($"the widgets failed to take input: {e}"); }
+        catch (Exception e) { Log.Error($"the widgets failed to take input", e); }
     }
 
     void TakeInput()
@@ -42,7 +42,7 @@ public sealed partial class UiSystem
             if (c is not IImmediateGui g || !c.IsActiveAndEnabled) continue;
             immediate.BeginOwner(g, c.Name);
             try { g.OnImmediateGui(immediate); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its immediate pass: {e}"); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its immediate pass", e); }
         }
         immediate.EndPass();
     }
@@ -278,7 +278,7 @@ public sealed partial class UiSystem
             var n = nodes[i];
             if (n.Back?.Run is not { } run || !n.Receives || n.Alpha <= 0.001f) continue;
             try { run(); }
-            catch (Exception e) { Log.Error($"back action {n.Back.HandlerName} of '{n.Obj.Name}' failed: {e}"); }
+            catch (Exception e) { Log.Error($"back action {n.Back.HandlerName} of '{n.Obj.Name}' failed", e); }
             return;
         }
     }

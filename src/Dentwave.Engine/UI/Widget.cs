@@ -82,7 +82,7 @@ public abstract class Selectable : Widget
         foreach (var (name, run) in handlers.ToArray())
         {
             try { run(arg); }
-            catch (Exception e) { Log.Error($"{what} handler {name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{what} handler {name} failed", e); }
         }
     }
 

@@ -51,14 +51,15 @@ public sealed class RaceNotice : Component
         var theme = Theme.Current;
         var layer = Ui.Screen(scene, ObjectName, sortOrder: 30);
         var notice = layer.AddComponent<RaceNotice>();
-        var card = Ui.Panel(layer, PanelName, new Vector2(640, 200));
-        card.Rect().Place(WidgetRect.TopCenter, new Vector2(640, 200), new Vector2(0, 90)).Pivot = new Vector2(0.5f, 0);
-        var message = Ui.Label(card, "RaceNoticeText", "", theme.FontBody, align: TextAlign.Center);
+        // Along the bottom edge, clear of the result panels in the middle and the bonus at the top.
+        var card = Ui.Panel(layer, PanelName, new Vector2(760, 110));
+        card.Rect().Place(WidgetRect.BottomCenter, new Vector2(760, 110), new Vector2(0, -14)).Pivot = new Vector2(0.5f, 1);
+        var message = Ui.Label(card, "RaceNoticeText", "", theme.FontBody, align: TextAlign.Left);
         message.Wrap = true;
         message.Color = theme.Danger;
-        message.SceneObject.Rect().At(24, 18, 592, 110);
+        message.SceneObject.Rect().At(22, 12, 580, 86);
         var ok = Ui.Button(card, OkButtonName, "OK", nameof(OnRaceNoticeOkClick), notice.OnRaceNoticeOkClick, ButtonLook.Primary);
-        ok.SceneObject.Rect().At(240, 136, 160, 48);
+        ok.SceneObject.Rect().At(622, 30, 116, 50);
         card.SetActive(false);
         notice.panel = card;
         notice.text = message;

@@ -15,10 +15,12 @@ public static class SceneTable
     public static void Register(Runtime runtime)
     {
         var scenes = runtime.Scenes;
+        SceneFaults.Install(runtime);
         scenes.Register(BootScene.Name, BootIndex, BootScene.Build);
         scenes.Register(DemoGlobalMap, -1, Shell.DemoGlobalMap.Build);
         scenes.Register("gallery", -1, Dev.Gallery.Build);
         scenes.Register("effects", -1, Dev.EffectsGallery.Build);
+        scenes.Register(Dev.FaultDrill.Name, -1, Dev.FaultDrill.Build);
         scenes.Register(FreeRide, FreeRideIndex, Race.TrackRaceScene.BuildFreeRide);
         scenes.Register(Garage, GarageIndex, Dentwave.Game.Garage.GarageScene.Build);
         scenes.Register(Endless, EndlessIndex, Race.EndlessScene.Build);

@@ -43,15 +43,15 @@ public sealed class GameState
 }
 
 /// <summary>
-/// What the player must be told about the profile: it was damaged and replaced, it cannot be written, or a
-/// save failed. A notice stays until the player dismisses it; a new failure brings it back. Every scene that can
+/// What the player must be told: the profile was damaged and replaced, it cannot be written, a save failed, or a
+/// scene broke and was left. A notice stays until the player dismisses it; a new failure brings it back. Every scene that can
 /// lose a save (the garage, the races) shows <see cref="Current"/> and listens to <see cref="Changed"/>.
 /// </summary>
 public sealed class ProfileNotices
 {
     readonly ProfileStore profile;
     string? failure;
-    bool dismissed;
+    bool dismissed, saveFailure;
 
     internal ProfileNotices(ProfileStore profile) => this.profile = profile;
 
@@ -59,17 +59,26 @@ public sealed class ProfileNotices
     public string? Current => dismissed ? null : failure ?? profile.RecoveryMessage;
 
     /// <summary>A save failed and the player has not dismissed it yet.</summary>
-    public bool HasSaveFailure => !dismissed && failure != null;
+    public bool HasSaveFailure => !dismissed && saveFailure;
 
     /// <summary>Raised when a new failure makes <see cref="Current"/> say something new.</summary>
     public event Action? Changed;
 
     public void Dismiss() => dismissed = true;
 
+    /// <summary>Something else the player must hear of (a scene that broke and was left).</summary>
+    public void Tell(string text) => Set(text, isSave: false);
+
     internal void SaveFailed(string what)
     {
         var why = profile.LastSaveError is { } error ? $" ({error})" : "";
-        failure = $"Your progress could not be saved: {what} was not kept{why}. Profile: {profile.Path}";
+        Set($"Your progress could not be saved: {what} was not kept{why}. Profile: {profile.Path}", isSave: true);
+    }
+
+    void Set(string text, bool isSave)
+    {
+        failure = text;
+        saveFailure = isSave;
         dismissed = false;
         Changed?.Invoke();
     }

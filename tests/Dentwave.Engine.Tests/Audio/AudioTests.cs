@@ -56,6 +56,39 @@ public class AudioClipTests
         mixer.Render(new float[64]);
         Assert.True(waiting.IsDone);             // a sound that cannot be made ends instead of waiting for ever
     }
+
+    [Fact]
+    public void A_failed_render_nobody_waits_for_is_not_raised_again_when_collected()
+    {
+        var mark = Guid.NewGuid().ToString("N");
+        var unobserved = 0;
+        EventHandler<UnobservedTaskExceptionEventArgs> count = (_, e) =>
+        {
+            if (e.Exception.ToString().Contains(mark, StringComparison.Ordinal)) Interlocked.Increment(ref unobserved);
+        };
+        TaskScheduler.UnobservedTaskException += count;
+        try
+        {
+            StartAndForget(mark);
+            for (int i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.Equal(0, unobserved);
+        }
+        finally { TaskScheduler.UnobservedTaskException -= count; }
+    }
+
+    /// <summary>The mixer starts a clip whose render fails, as a sound effect played once would, and nothing keeps it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void StartAndForget(string mark)
+    {
+        var clip = AudioClip.Deferred("broken", 10, 1, 44100, () => throw new InvalidOperationException(mark));
+        new AudioMixer().Start(clip, 1f, 1f, loop: false);
+        SpinWait.SpinUntil(() => clip.IsFailed, 5000);
+        Thread.Sleep(50); // the task itself ends just after it says so
+    }
 }
 
 public class AudioMixerTests
@@ -296,15 +329,12 @@ public class AudioSourceTests
         Assert.Equal(0.5f, buffer[^2], 3);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sound_card_opens_when_there_is_one_and_feeds_the_mixer()
     {
         using var device = AudioDevice.Open();
-        if (!device.IsHardware)
-        {
-            Assert.False(device.IsReady);
-            return;
-        }
+        if (!device.IsHardware) Assert.False(device.IsReady);
+        Skip.IfNot(device.IsHardware, "no sound device here (./test.sh sets up a null ALSA device that runs the real audio path)");
         var voice = device.Mixer.Start(Tone(441000), 0f, 1f, loop: true);
         var until = DateTime.UtcNow.AddSeconds(5);
         while (voice.Time <= 0f && DateTime.UtcNow < until) Thread.Sleep(10);

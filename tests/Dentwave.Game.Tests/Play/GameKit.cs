@@ -30,6 +30,15 @@ sealed class GameKit : IDisposable
         Runtime.Scenes.LoadNow(scene);
     }
 
+    /// <summary>From the garage's main menu into a free ride, as a player clicks there.</summary>
+    public const string StartFreeRide = """
+        wait 1
+        click PlayButton
+        wait 0.5
+        click FreerideButton
+        wait 7
+        """;
+
     /// <summary>Plays <paramref name="script"/> to its end; a failing line fails the test with its message.</summary>
     public void Play(string script, float maxSeconds = 300f)
     {

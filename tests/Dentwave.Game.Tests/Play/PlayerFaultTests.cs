@@ -303,12 +303,8 @@ public class PlayerFaultTests
         {
             var path = Path.Combine(folder.FullName, "profile.db");
             using var kit = new GameKit(testHitPoints: 0.01f, profile: ProfileStore.Open(path));
-            kit.Play("""
-                wait 1
-                click PlayButton
-                wait 0.5
-                click FreerideButton
-                wait 7
+            kit.Play($"""
+                {GameKit.StartFreeRide}
                 expect-scene freeride
                 expect-active RaceNotice no
                 """);

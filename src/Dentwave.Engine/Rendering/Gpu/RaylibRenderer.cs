@@ -85,7 +85,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var env = runtime.ActiveScene.Environment;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(env.SkyColor));
-        if (camera != null) DrawScene(runtime, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), withSky: env.SkyVisible);
+        // A scene that fails to draw still gets its screens drawn and its frame ended; the fault is thrown after.
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
+        try
+        {
+            if (camera != null) DrawScene(runtime, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), withSky: env.SkyVisible);
+        }
+        catch (Exception e)
+        {
+            fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            if (in3D) EndScene();
+        }
         DrawOverlays();
         if (screenshotPath != null)
         {
@@ -94,6 +104,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         Raylib.EndDrawing();
         if (frame % 300 == 0) ReleaseUnused();
+        fault?.Throw();
+    }
+
+    bool in3D;
+
+    void EndScene()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        in3D = false;
     }
 
     void DrawOverlays()
@@ -148,6 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var view = Mirror * Matrix4x4.CreateLookAt(eye * m, (eye + fwd) * m, up * m);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        in3D = true;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(0); // cull the faces that reach the screen counter-clockwise: ours are clockwise
@@ -183,9 +205,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         particles.Draw(runtime, new ParticleDrawer.View(eye, rot, sunDir, new Vector3(sunCol.R, sunCol.G, sunCol.B), new Vector3(amb.R, amb.G, amb.B),
             new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), env.FogStart, QualityLevel == 0 ? 0 : env.FogEnd), () => TextureOf(ParticleAtlas.Texture));
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
+        EndScene();
     }
 
     void Draw(Mesh mesh, Material mat, Matrix4x4 model)
