@@ -44,10 +44,12 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            // An empty value ("") counts as none: no option takes one.
             string? Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                var v = args[++i];
+                return string.IsNullOrWhiteSpace(v) || v.Contains('\0') ? null : v;
             }
             switch (a)
             {
@@ -71,8 +73,8 @@ public sealed class CommandLine
                         return Fail(out error, "--test-money needs a whole number from 0");
                     o.TestMoney = m; break;
                 case "--test-hit-points":
-                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hp) || !(hp > 0f) || !float.IsFinite(hp))
-                        return Fail(out error, "--test-hit-points needs a number above 0");
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var hp) || !(hp > 0f) || !float.IsFinite(hp))
+                        return Fail(out error, "--test-hit-points needs a finite number above 0");
                     o.TestHitPoints = hp; break;
                 case "--fps":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)

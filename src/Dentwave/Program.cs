@@ -40,6 +40,11 @@ static class GameProgram
 
     static int Run(CommandLine options, string profilePath)
     {
+        if (UnusableProfilePath(profilePath) is { } unusable)
+        {
+            Console.Error.WriteLine($"Dentwave: --profile {profilePath}: {unusable}");
+            return 2;
+        }
         if (options.DumpProfile) return Dump(profilePath);
         // A broken data file stops the game here, with one message naming it, rather than somewhere in a race.
         if (Dentwave.Game.Data.GameData.Check() is { } broken)
@@ -75,11 +80,9 @@ static class GameProgram
         PlayScript? play = null;
         if (options.PlayScript != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.PlayScript); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (PlayScript.ReadFile(options.PlayScript, out var readError) is not { } text)
             {
-                Console.Error.WriteLine($"Dentwave: cannot read the play script {options.PlayScript}: {e.Message}");
+                Console.Error.WriteLine($"Dentwave: {readError}");
                 return 2;
             }
             play = PlayScript.Parse(runtime, text, out var scriptError);
@@ -113,6 +116,17 @@ static class GameProgram
         play?.Attach();
         host.Run(options.Frames, options.ScreenshotPath);
         return Finish(play);
+    }
+
+    /// <summary>Why the path cannot name a profile file, or null. A folder that cannot be written is no reason: the game
+    /// then plays in memory and says so.</summary>
+    static string? UnusableProfilePath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path)) return "is a folder; give the path of a file in it";
+        return null;
     }
 
     /// <summary>Lists the profile without changing anything, even a damaged or missing one (which it names).</summary>

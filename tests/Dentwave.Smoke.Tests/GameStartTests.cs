@@ -198,11 +198,37 @@ public class GameStartTests : IClassFixture<WindowCheck>
     [InlineData("--speed", "3")]
     [InlineData("--seed", "x")]
     [InlineData("--server", "host")]
+    [InlineData("--server", "[::1:7777")]
+    [InlineData("--profile", "")]
+    [InlineData("--profile", "  ")]
+    [InlineData("--play", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--test-hit-points", "0")]
+    [InlineData("--test-hit-points", "NaN")]
+    [InlineData("--test-hit-points", "1e39")]
+    [InlineData("--headless", "--profile", "/")]
+    [InlineData("--headless", "--profile", "/tmp/")]
+    [InlineData("--headless", "--play", "/dev/null/not-there")]
     public void Bad_options_give_one_line_and_exit_2(params string[] args)
     {
         var r = GameProcess.Run(window: false, args);
         Assert.Equal(2, r.ExitCode);
         Assert.Single(r.Err.Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("1e3")]
+    [InlineData("0.5")]
+    [InlineData("+20")]
+    public void Any_positive_finite_number_of_test_hit_points_is_taken(string hitPoints)
+    {
+        var dir = Directory.CreateTempSubdirectory("dentwave-hp-");
+        try
+        {
+            var r = GameProcess.Run(window: false, "--headless", "--frames", "5", "--test-hit-points", hitPoints, "--profile", Path.Combine(dir.FullName, "p.db"));
+            Assert.True(r.ExitCode == 0, r.Err);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 
     [Fact]

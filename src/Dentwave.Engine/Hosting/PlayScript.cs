@@ -21,6 +21,11 @@ public sealed class PlayScript
         "wait", "click", "key", "type", "expect-scene", "expect-text", "wait-text", "expect-active", "expect-tagged", "expect-key", "expect-near", "screenshot",
     };
 
+    /// <summary>A script longer than this is refused: playtests are a few hundred lines.</summary>
+    public const int MaxChars = 4 * 1024 * 1024;
+    /// <summary>The longest wait or key hold a line may ask for: a day.</summary>
+    public const float MaxSeconds = 86_400f;
+
     readonly List<PlayCommand> commands;
     readonly Runtime runtime;
     /// <summary>Reads a profile value as text (null when the key or the profile store is absent).</summary>
@@ -38,11 +43,40 @@ public sealed class PlayScript
         this.commands = commands;
     }
 
+    /// <summary>Reads a script file, never more than <see cref="MaxChars"/> (a device that never ends is no script);
+    /// null with one line saying why when it cannot.</summary>
+    public static string? ReadFile(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            using var reader = new StreamReader(path);
+            var buffer = new char[MaxChars + 1];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (read > MaxChars)
+            {
+                error = $"play: the script {path} is longer than {MaxChars / (1024 * 1024)} MB; a playtest is a few hundred lines";
+                return null;
+            }
+            return new string(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read the play script {path}: {e.Message}";
+            return null;
+        }
+    }
+
     /// <summary>Parses a script; a line with an unknown command or bad arguments fails here with its number.</summary>
     public static PlayScript Parse(Runtime runtime, string text, out string? error)
     {
         error = null;
         var list = new List<PlayCommand>();
+        if (text.Length > MaxChars)
+        {
+            error = $"play: the script is longer than {MaxChars / (1024 * 1024)} MB; a playtest is a few hundred lines";
+            return new PlayScript(runtime, list);
+        }
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -64,6 +98,10 @@ public sealed class PlayScript
     {
         if (!Verbs.Contains(c.Verb)) return $"unknown command '{c.Verb}'";
         var a = c.Args;
+        // A mistyped wait ("wait 1e9") would hold a test run for ever.
+        int secondsAt = c.Verb switch { "wait" => 0, "key" or "wait-text" => 1, _ => -1 };
+        if (secondsAt >= 0 && secondsAt < a.Length && Seconds(a[secondsAt]) > MaxSeconds)
+            return $"at most {MaxSeconds:0} seconds (a day) at a time, not {a[secondsAt]}";
         switch (c.Verb)
         {
             case "wait":

@@ -73,6 +73,9 @@ public class PlayScriptTests
     [InlineData("click Buy 0\n", "play: line 1: N must be a whole number from 1")]
     [InlineData("expect-near Car 1 2 3\n", "play: line 1: usage: expect-near OBJECT X Y Z METRES")]
     [InlineData("wait-text Line soon Jump*\n", "play: line 1: usage: wait-text OBJECT SECONDS PATTERN")]
+    [InlineData("wait 1\nwait 86401\n", "play: line 2: at most 86400 seconds (a day) at a time, not 86401")]
+    [InlineData("# hold\nkey Up 1e9\n", "play: line 2: at most 86400 seconds (a day) at a time, not 1e9")]
+    [InlineData("wait-text Line 1e30 *\n", "play: line 1: at most 86400 seconds (a day) at a time, not 1e30")]
     public void Bad_lines_are_refused_before_anything_runs(string script, string error)
     {
         var rt = new Runtime(seed: 1);
@@ -112,5 +115,25 @@ public class PlayScriptTests
         RunToEnd(rt, play);
         if (failure == null) Assert.Null(play.Failure);
         else Assert.StartsWith(failure, play.Failure);
+    }
+
+    [Fact]
+    public void A_script_of_more_than_a_few_megabytes_is_refused_before_it_is_read_whole()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using (var file = new StreamWriter(path))
+                for (int i = 0; i < PlayScript.MaxChars / 7 + 1; i++) file.Write("wait 1\n");
+            Assert.Null(PlayScript.ReadFile(path, out var error));
+            Assert.Contains("longer than 4 MB", error);
+
+            File.WriteAllText(path, "wait 0.5\n");
+            Assert.Equal("wait 0.5\n", PlayScript.ReadFile(path, out error));
+            Assert.Null(error);
+        }
+        finally { File.Delete(path); }
+        Assert.Null(PlayScript.ReadFile(path, out var missing));
+        Assert.Contains("cannot read the play script", missing);
     }
 }
