@@ -63,12 +63,21 @@ public sealed class HouseAdCard : Component
 
         var panel = Ui.Panel(screen, "AdCard", new Vector2(1040, 500));
         panel.Rect().Position = new Vector2(0, 16);
-        var picture = Ui.Image(panel, "AdPicture", new Color(0.16f, 0.19f, 0.26f), t.CornerRadius);
-        picture.SceneObject.Rect().At(32, 32, 560, 350);
-        picture.Texture = creative.Picture();
-        if (picture.Texture == null)
+        var frame = Ui.Image(panel, "AdPictureFrame", new Color(0.16f, 0.19f, 0.26f), t.CornerRadius);
+        frame.SceneObject.Rect().At(32, 32, 560, 350);
+        var texture = creative.Picture();
+        if (texture != null)
         {
-            var placeholder = Ui.Label(picture.SceneObject, "AdPictureText", creative.Title.ToUpperInvariant(), t.FontTitle, bold: true, TextAlign.Center);
+            // A lit showroom behind the car: the picture's own sky, full strength.
+            frame.Color = new Color(0.62f, 0.72f, 0.86f);
+            frame.GradientBottom = new Color(0.36f, 0.40f, 0.46f);
+            var picture = Ui.Image(frame.SceneObject, "AdPicture", Color.White, t.CornerRadius);
+            picture.Texture = texture;
+            picture.RaycastTarget = false;
+        }
+        else
+        {
+            var placeholder = Ui.Label(frame.SceneObject, "AdPictureText", creative.Title.ToUpperInvariant(), t.FontTitle, bold: true, TextAlign.Center);
             placeholder.Color = t.Accent;
             placeholder.Wrap = true;
         }
@@ -78,12 +87,15 @@ public sealed class HouseAdCard : Component
         var title = Ui.Label(panel, "AdTitle", creative.Title, t.FontTitle, bold: true);
         title.Wrap = true;
         title.VerticalAlign = VerticalAlign.Top;
-        title.SceneObject.Rect().At(624, 74, 384, 120);
+        title.SceneObject.Rect().At(624, 72, 384, 110);
         var line = Ui.Label(panel, "AdLine", creative.Line, t.FontBody);
         line.Wrap = true;
         line.VerticalAlign = VerticalAlign.Top;
         line.Color = t.TextMuted;
-        line.SceneObject.Rect().At(624, 200, 384, 180);
+        line.SceneObject.Rect().At(624, 186, 384, 130);
+        var where = Ui.Label(panel, "AdWhere", "Only in Dentwave", t.FontSmall, bold: true);
+        where.Color = t.Text;
+        where.SceneObject.Rect().At(624, 340, 384, 30);
 
         countdown = Ui.Label(panel, CountdownName, "", t.FontBody, bold: true, TextAlign.Center);
         countdown.SceneObject.Rect().At(32, 404, 976, 36);
@@ -120,6 +132,8 @@ public sealed class HouseAdCard : Component
         {
             close.Interactable = left <= 0f;
             closeText.Text = close.Interactable ? "CLOSE" : $"CLOSE IN {seconds}";
+            countdown.Text = close.Interactable ? "Close the ad to go back to the game" : $"Back to the game in {seconds} s";
+            countdown.Color = Theme.Current.TextMuted;
         }
     }
 

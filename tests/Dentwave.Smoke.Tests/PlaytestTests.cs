@@ -33,6 +33,15 @@ public class PlaytestTests
     }
 
     [Fact]
+    public void The_endless_playtest_lays_the_road_falls_off_and_drives_on_after_a_rewarded_ad()
+    {
+        // Seeded, so the road is drawn the same way on every run.
+        var r = GameProcess.Run(window: false, "--headless", "--seed", "1", "--play", Script("endless.play"));
+        Assert.True(r.ExitCode == 0, r.Err + r.Out);
+        Assert.Contains("play: script finished", r.Out + r.Err);
+    }
+
+    [Fact]
     public void A_playtest_without_a_profile_never_touches_the_players_own()
     {
         var home = Directory.CreateTempSubdirectory("dentwave-home-");

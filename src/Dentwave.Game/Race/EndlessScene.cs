@@ -23,7 +23,7 @@ public static class EndlessScene
         var runtime = scene.Runtime;
         UiSystem.Install(runtime);
         if (!runtime.Resources.Has(GameConstants.CarTemplateName(0))) Assets.CarTemplates.Register(runtime);
-        StageKit.Outdoors(scene, new Color(0.50f, 0.68f, 0.90f), new Color(0.70f, 0.78f, 0.90f), 900f, 38f, -30f);
+        StageKit.Outdoors(scene, new Color(0.50f, 0.68f, 0.90f), new Color(0.68f, 0.77f, 0.88f), 760f, 38f, -30f);
 
         var endless = scene.Create("MainScript").AddComponent<endlessTrackScript>();
         endless.trackLength = TrackLength;
@@ -39,6 +39,7 @@ public static class EndlessScene
         var camera = scene.Create("VyxCamera", new Vector3(70, 4, 0));
         camera.AddComponent<Camera>().FieldOfView = 62;
         camera.AddComponent<ChaseCamera>().FarClip = 800f;
+        EndlessValley.Build(scene, camera);
 
         Hud(scene, endless);
         RaceNotice.Build(scene);

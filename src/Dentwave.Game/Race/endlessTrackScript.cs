@@ -124,6 +124,8 @@ public class endlessTrackScript : Component
             cc.human = true;
             cc.Died += (_, _) => Lose();
         }
+        // Jumps off the ramps, drifts and flips pay on the road too.
+        if (car.GetComponent<StuntDetect>() is { } stunts) stunts.Rewarded += OnStunt;
         if (RaceVehicle.Of(car) is { } vehicle)
         {
             vehicle.playerControl = true;
@@ -201,6 +203,16 @@ public class endlessTrackScript : Component
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
+    }
+
+    void OnStunt(int reward, string label)
+    {
+        // Tumbling into the void is no stunt.
+        if (currentVehicle == null || currentVehicle.Transform.Position.Y < OffRoadHeight) return;
+        sceneBonus += reward;
+        if (partBonusText == null) return;
+        partBonusText.Text = label + "  + $" + reward.ToString(CultureInfo.InvariantCulture);
+        StartSequence(ShowHide(partBonusText.SceneObject, bonusTrackScript.RewardShowSeconds));
     }
 
     public IEnumerator ShowHide(SceneObject showObject, float showTime)

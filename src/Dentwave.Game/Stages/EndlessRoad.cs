@@ -149,11 +149,24 @@ public static class EndlessRoad
         return o;
     }
 
-    /// <summary>A slab of road from x0 down to x1 with its top at height 0.</summary>
+    /// <summary>A slab of road from x0 down to x1 with its top at height 0, on pillars from the valley.</summary>
     static void Deck(SceneObject o, float x0, float x1, float width, Material? material = null)
     {
         float len = x0 - x1;
         StageKit.Block(o, "Deck", new Vector3((x0 + x1) / 2, -1.2f, 0), new Vector3(len, 1.2f, width), material ?? Looks.Asphalt);
+        Pillars(o, x0, x1, MathF.Min(width * 0.3f, 3f));
+    }
+
+    public const float PillarDepth = 430f;
+
+    /// <summary>Columns down to the valley every 100 m under a deck (drawn only: nothing falls onto them).</summary>
+    static void Pillars(SceneObject o, float x0, float x1, float thickness)
+    {
+        var b = new MeshBuilder();
+        for (float x = x0 - 50; x > x1 + 10; x -= 100)
+            b.AddBox(new Vector3(thickness, PillarDepth, thickness), 1, Matrix4x4.CreateTranslation(x, -1.2f - PillarDepth / 2, 0));
+        if (b.VertexCount == 0) return;
+        StageKit.Draw(o.CreateChild("Pillars"), b.ToMesh("pillars"), Looks.Concrete).CastsBlobShadow = false;
     }
 
     /// <summary>Low red-and-white kerbs along both edges.</summary>

@@ -76,6 +76,8 @@ public class StuntDetect : Component
         carController = GetComponent<IStuntVehicle>();
         rb = GetComponent<Rigidbody>();
         tr = Transform;
+        // A car made later in a race (a respawn) starts its first jump where it stands, not at the origin.
+        jumpStart = tr.Position;
     }
 
     // Disabling stops sequences; the flip-count reset must come back with the car.

@@ -100,6 +100,7 @@ public class EndlessRoadTests
     {
         using var kit = new EndlessKit(money: 100, ads: a => a.Fill("r1"));
         var road = kit.Road;
+        kit.Frames(250); // past the start, when landings begin to count as jumps
         kit.Teleport(50, y: -360);
         Assert.True(road.youLoseMenu!.ActiveSelf);
         Assert.Equal(0f, kit.Runtime.Time.TimeScale);
@@ -129,6 +130,10 @@ public class EndlessRoadTests
         Assert.Equal((bonus, length), (road.sceneBonus, road.currentLength));
         Assert.Equal(100, kit.Money); // a respawn pays nothing
         Assert.Equal(2, kit.Ads.Shows);
+        // Dropped onto the deck far from the start, the new car has made no jump.
+        Assert.True(kit.Runtime.Time.TimeSinceSceneLoad > StuntDetect.JumpQuietSeconds);
+        kit.Frames(120);
+        Assert.Equal(bonus, road.sceneBonus);
     }
 
     static Vector3 EndlessStartSpawn(endlessTrackScript road) => road.start!.FindChild(endlessTrackScript.StartSpawnPointName)!.Transform.Position;
