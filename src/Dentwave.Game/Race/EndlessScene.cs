@@ -99,7 +99,7 @@ public static class EndlessScene
     /// <summary>What the run has earned so far, under the panel's title.</summary>
     static Label BonusLine(SceneObject panel, string name)
     {
-        var caption = TrackRaceHud.Text(panel, name + "Caption", "ROAD BONUS  $", 22, Theme.Current.TextMuted, TextAlign.Center);
+        var caption = TrackRaceHud.Text(panel, name + "Caption", "ROAD BONUS", 22, Theme.Current.TextMuted, TextAlign.Center);
         TrackRaceHud.Rect(caption.SceneObject).At(40, 84, 500, 30);
         var text = TrackRaceHud.Text(panel, name, "", 60, Theme.Current.Accent, TextAlign.Center);
         TrackRaceHud.Rect(text.SceneObject).At(40, 112, 500, 80);

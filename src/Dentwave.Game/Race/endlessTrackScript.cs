@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
@@ -211,7 +210,7 @@ public class endlessTrackScript : Component
         if (currentVehicle == null || currentVehicle.Transform.Position.Y < OffRoadHeight) return;
         sceneBonus += reward;
         if (partBonusText == null) return;
-        partBonusText.Text = label + "  + $" + reward.ToString(CultureInfo.InvariantCulture);
+        partBonusText.Text = label + "  + " + MoneyText.Of(reward);
         StartSequence(ShowHide(partBonusText.SceneObject, bonusTrackScript.RewardShowSeconds));
     }
 
