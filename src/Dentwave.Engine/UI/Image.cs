@@ -11,6 +11,8 @@ public sealed class Image : Widget
     public Color Color = Color.White;
     /// <summary>Part of the texture shown, in 0..1 texture coordinates; all of it when null.</summary>
     public RectF? SourceUv;
+    /// <summary>With no SourceUv, the picture fills the rectangle at its own proportions, its edges cut off, rather than stretched.</summary>
+    public bool Cover;
     public float CornerRadius;
     public Color BorderColor = Color.Clear;
     public float BorderWidth;
@@ -51,7 +53,7 @@ public sealed class Image : Widget
             var color = p.Shade(Color);
             if (Texture != null)
             {
-                var uv = SourceUv ?? new RectF(0, 0, 1, 1);
+                var uv = SourceUv ?? (Cover ? CoverUv(Texture, r) : new RectF(0, 0, 1, 1));
                 if (fill < 1f) uv = uv with { W = uv.W * fill };
                 p.Canvas.DrawTexture(Texture, shown, color, uv, radius);
             }
@@ -63,5 +65,12 @@ public sealed class Image : Widget
         if (p.Overlay.A > 0) p.Canvas.FillRect(r, p.Fade(p.Overlay), radius);
         if (BorderWidth > 0 && BorderColor.A > 0)
             p.Canvas.StrokeRect(r, p.Fade(BorderColor), BorderWidth * p.Scale, radius);
+    }
+
+    /// <summary>The middle of the picture with the rectangle's proportions.</summary>
+    static RectF CoverUv(Texture2D t, RectF r)
+    {
+        float picture = t.Width / (float)t.Height, box = r.W / r.H;
+        return picture > box ? new RectF((1 - box / picture) / 2, 0, box / picture, 1) : new RectF(0, (1 - picture / box) / 2, 1, picture / box);
     }
 }

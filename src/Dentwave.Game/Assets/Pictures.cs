@@ -54,36 +54,85 @@ public sealed class Pictures
     Texture2D? CarPicture(CarDesign design, string name, bool police = false)
     {
         if (!renderer.IsReal) return null;
-        return Studio(name, 320, 200, scene =>
+        var target = new RenderTarget(CarPictureSize.Width, CarPictureSize.Height, name);
+        Studio(target, scene => CarShot(scene, CarModelBuilder.Build(design, name, police).Root, design.Length, design.RoofHeight));
+        return target.Texture;
+    }
+
+    public static readonly (int Width, int Height) CarPictureSize = (320, 200);
+
+    /// <summary>
+    /// Draws a car as it stands now, with its paint and fitted parts, into <paramref name="target"/> the way the
+    /// catalogue pictures are drawn. Only what is visible is copied: the car itself is not touched.
+    /// </summary>
+    public bool DrawCarAsItIs(SceneObject car, RenderTarget target)
+    {
+        if (!renderer.IsReal) return false;
+        Studio(target, scene =>
         {
-            var car = CarModelBuilder.Build(design, name, police).Root;
-            car.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 215, 0);
-            scene.Add(car);
-            float size = MathF.Max(design.Length, design.RoofHeight * 2.2f);
-            var eye = new Vector3(size * 0.95f, size * 0.5f, -size * 1.25f);
-            var at = new Vector3(0, design.RoofHeight * 0.45f, 0);
-            return (eye, at, 30f);
+            var copy = new SceneObject(car.Name + "Picture");
+            var toCar = car.Transform.WorldToLocal;
+            var bounds = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!r.SceneObject.ActiveInHierarchy || !r.Enabled || !r.Visible || r.Mesh == null) continue;
+                var local = r.Transform.LocalToWorld * toCar;
+                if (!Matrix4x4.Decompose(local, out var scale, out var turn, out var at)) continue;
+                var part = copy.CreateChild(r.SceneObject.Name);
+                part.Transform.LocalPosition = at;
+                part.Transform.LocalRotation = turn;
+                part.Transform.LocalScale = scale;
+                var drawn = part.AddComponent<MeshRenderer>();
+                drawn.Mesh = r.Mesh;
+                drawn.SharedMaterials = (Material[])r.SharedMaterials.Clone();
+                foreach (var corner in Corners(r.Mesh.Bounds))
+                {
+                    var c = Vector3.Transform(corner, local);
+                    bounds = new Bounds(Vector3.Min(bounds.Min, c), Vector3.Max(bounds.Max, c));
+                }
+            }
+            if (bounds.Min.X > bounds.Max.X) bounds = new Bounds(Vector3.Zero, Vector3.One);
+            return CarShot(scene, copy, bounds.Size.Z, bounds.Max.Y);
         });
+        return true;
+    }
+
+    static IEnumerable<Vector3> Corners(Bounds b)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+    }
+
+    /// <summary>Turns the car three-quarters to the camera and frames it by its length and roof height.</summary>
+    static (Vector3 eye, Vector3 at, float fov) CarShot(Scene scene, SceneObject car, float length, float roofHeight)
+    {
+        car.Transform.LocalRotation = MathUtil.FromEulerDegrees(0, 215, 0);
+        scene.Add(car);
+        float size = MathF.Max(length, roofHeight * 2.2f);
+        var eye = new Vector3(size * 0.95f, size * 0.5f, -size * 1.25f);
+        var at = new Vector3(0, roofHeight * 0.45f, 0);
+        return (eye, at, 30f);
     }
 
     /// <summary>The track from high above one corner.</summary>
     Texture2D? TrackPicture(int track, string name)
     {
         if (!renderer.IsReal) return null;
-        return Studio(name, 320, 200, scene =>
+        var target = new RenderTarget(320, 200, name);
+        Studio(target, scene =>
         {
             Arenas.BuildTrack(scene, track);
             float h = Arenas.TrackHalfSize[track - 1];
             return (new Vector3(-h * 0.75f, h * 1.05f, -h * 1.25f), new Vector3(0, 0, h * 0.1f), 50f);
         });
+        return target.Texture;
     }
 
-    /// <summary>Builds a private scene, draws it once into a picture, and lets the scene go.</summary>
-    Texture2D Studio(string name, int width, int height, Func<Scene, (Vector3 eye, Vector3 at, float fov)> build)
+    /// <summary>Builds a private scene, draws it once into the picture, and lets the scene go.</summary>
+    void Studio(RenderTarget target, Func<Scene, (Vector3 eye, Vector3 at, float fov)> build)
     {
         var studio = new Runtime(1);
         Camera? camera = null;
-        var target = new RenderTarget(width, height, name);
         studio.Scenes.Register("studio", 0, scene =>
         {
             StageKit.Outdoors(scene, new Color(0.53f, 0.70f, 0.88f), new Color(0.68f, 0.76f, 0.86f), 900f, 40f, -30f);
@@ -96,112 +145,5 @@ public sealed class Pictures
         });
         studio.Scenes.LoadNow("studio");
         renderer.RenderToTarget(studio, camera!);
-        return target.Texture;
     }
-}
-
-/// <summary>Flat icons drawn from shapes: tuning types and money.</summary>
-public static class Icons
-{
-    public const int Size = 64;
-    public static readonly string[] Names = { "iconEngine", "iconBrakes", "iconPaint", "iconWheels", "iconSpoiler", "money", "gold" };
-
-    /// <summary>The icon of that name, or null when there is none.</summary>
-    public static Texture2D? Draw(string name)
-    {
-        Func<Vector2, float>? shape = name switch
-        {
-            "iconEngine" => Engine,
-            "iconBrakes" => Brakes,
-            "iconPaint" => Paint,
-            "iconWheels" => Wheel,
-            "iconSpoiler" => Spoiler,
-            "money" => Banknote,
-            "gold" => Coin,
-            _ => null,
-        };
-        if (shape == null) return null;
-        var fill = name switch
-        {
-            "iconPaint" => new Color(0.95f, 0.35f, 0.25f),
-            "money" => new Color(0.35f, 0.78f, 0.35f),
-            "gold" => new Color(1f, 0.8f, 0.2f),
-            _ => new Color(0.95f, 0.95f, 0.97f),
-        };
-        var t = new Texture2D(Size, Size, name) { Repeat = false };
-        t.Fill((u, v) =>
-        {
-            // Signed distance in icon units (−1 … 1 across); inside < 0. Soft edge and a dark outline.
-            float d = shape(new Vector2(u * 2 - 1, v * 2 - 1));
-            float px = 2f / Size;
-            float inside = MathUtil.Clamp01(0.5f - d / px);
-            float outline = MathUtil.Clamp01(0.5f - (d - 2.5f * px) / px);
-            var c = Color.Lerp(new Color(0.1f, 0.1f, 0.12f), fill, inside);
-            return c with { A = outline };
-        });
-        return t;
-    }
-
-    static float Circle(Vector2 p, Vector2 c, float r) => Sdf.Circle(p, c, r);
-    static float Box(Vector2 p, Vector2 c, Vector2 half) => Sdf.Box(p, c, half);
-    static float Union(float a, float b) => Sdf.Union(a, b);
-    static float Cut(float a, float b) => Sdf.Cut(a, b);
-
-    /// <summary>A cog.</summary>
-    static float Engine(Vector2 p)
-    {
-        float a = MathF.Atan2(p.Y, p.X);
-        float teeth = 0.62f + 0.12f * MathF.Sign(MathF.Sin(a * 8));
-        return Cut(p.Length() - teeth, Circle(p, Vector2.Zero, 0.25f));
-    }
-
-    /// <summary>A drilled disc with a caliper over it.</summary>
-    static float Brakes(Vector2 p)
-    {
-        float disc = Cut(Circle(p, Vector2.Zero, 0.72f), Circle(p, Vector2.Zero, 0.2f));
-        for (int k = 0; k < 6; k++)
-        {
-            float a = k * MathF.Tau / 6;
-            disc = Cut(disc, Circle(p, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.45f, 0.07f));
-        }
-        return Union(disc, Box(p, new Vector2(0.55f, -0.35f), new Vector2(0.18f, 0.3f)));
-    }
-
-    /// <summary>A paint drop.</summary>
-    static float Paint(Vector2 p)
-    {
-        float round = Circle(p, new Vector2(0, 0.25f), 0.45f);
-        float tip = MathF.Max(MathF.Abs(p.X) * 1.2f + (p.Y + 0.1f) * 0.9f - 0.45f, -p.Y - 0.75f);
-        return Union(round, tip);
-    }
-
-    /// <summary>A wheel with five spokes.</summary>
-    static float Wheel(Vector2 p)
-    {
-        float tyre = Cut(Circle(p, Vector2.Zero, 0.8f), Circle(p, Vector2.Zero, 0.6f));
-        float hub = Circle(p, Vector2.Zero, 0.16f);
-        float spokes = float.MaxValue;
-        for (int k = 0; k < 5; k++)
-        {
-            float a = k * MathF.Tau / 5 + MathF.PI / 2;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            float along = Vector2.Dot(p, dir);
-            float across = MathF.Abs(dir.X * p.Y - dir.Y * p.X);
-            spokes = MathF.Min(spokes, MathF.Max(across - 0.07f, MathF.Max(-along, along - 0.62f)));
-        }
-        return Union(Union(tyre, hub), spokes);
-    }
-
-    /// <summary>A rear wing on two struts.</summary>
-    static float Spoiler(Vector2 p)
-    {
-        float wing = Box(p, new Vector2(0, -0.3f), new Vector2(0.8f, 0.1f));
-        float struts = Union(Box(p, new Vector2(-0.4f, 0.15f), new Vector2(0.07f, 0.35f)), Box(p, new Vector2(0.4f, 0.15f), new Vector2(0.07f, 0.35f)));
-        float plates = Union(Box(p, new Vector2(-0.82f, -0.3f), new Vector2(0.05f, 0.22f)), Box(p, new Vector2(0.82f, -0.3f), new Vector2(0.05f, 0.22f)));
-        return Union(Union(wing, struts), plates);
-    }
-
-    static float Banknote(Vector2 p) => Cut(Box(p, Vector2.Zero, new Vector2(0.8f, 0.45f)) - 0.05f, Circle(p, Vector2.Zero, 0.2f));
-
-    static float Coin(Vector2 p) => Cut(Circle(p, Vector2.Zero, 0.75f), Cut(Circle(p, Vector2.Zero, 0.55f), Circle(p, Vector2.Zero, 0.45f)));
 }

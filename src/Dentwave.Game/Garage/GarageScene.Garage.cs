@@ -65,7 +65,9 @@ public static partial class GarageScene
         caption.Color = T.TextMuted;
         caption.SceneObject.Rect().At(24, 12, 400, 24);
         list = Ui.ScrollList(card, "List", ListKind.Horizontal, out _);
-        list.Parent!.Rect().Stretch(72, 44, 300, 16);
+        list.Parent!.Rect().Stretch(68, 40, 296, 12);
+        // Room inside the clip for the selection frame, which stands out round its row.
+        list.GetComponent<ListLayout>()!.Padding(4);
         return card;
     }
 
@@ -235,16 +237,17 @@ public static partial class GarageScene
         var holder = new SceneObject("Templates");
         var b = Ui.Button(holder, "ItemButton", "", ButtonLook.Secondary);
         var o = b.SceneObject;
-        o.Rect().Size = new Vector2(130, 120);
+        o.Rect().Size = new Vector2(150, 122);
         o.AddComponent<buttonIndexScript>();
+        // The item's icon (or its paint) on top, its name under it, its price at the foot.
         var picture = Ui.Image(o, "Image", Color.White, T.SmallRadius);
-        picture.SceneObject.Rect().Stretch(10, 10, 10, 40);
+        picture.SceneObject.Rect().Place(WidgetRect.TopCenter, new Vector2(52, 52), new Vector2(0, 8));
         picture.RaycastTarget = false;
-        var itemName = Ui.Label(o, "ItemName", "", T.FontSmall, bold: true, TextAlign.Center);
-        itemName.SceneObject.Rect().Stretch(10, 10, 10, 40);
-        itemName.Wrap = true;
+        var itemName = Ui.Label(o, "ItemName", "", 15f, bold: false, TextAlign.Center);
+        itemName.SceneObject.Rect().Place(WidgetRect.TopCenter, new Vector2(140, 22), new Vector2(0, 64));
+        itemName.Color = T.TextMuted;
         var text = o.FindChild("Text")!;
-        text.Rect().Place(WidgetRect.BottomCenter, new Vector2(120, 30), new Vector2(0, -6));
+        text.Rect().Place(WidgetRect.BottomCenter, new Vector2(140, 28), new Vector2(0, -4));
         Mask(o);
         return Detached(b);
     }

@@ -122,6 +122,7 @@ public static partial class GarageScene
         carName.Shadow = true;
         carName.SceneObject.Rect().Place(WidgetRect.BottomRight, new Vector2(300, 40), new Vector2(0, 0));
         g.mainMenuCar = car;
+        car.AddComponent<MenuCarPicture>().garage = g;
         Monetisation.LinkButtons.Community(menu);
         return menu;
     }

@@ -35,9 +35,7 @@ public sealed partial class garageScript
                 row.GetComponent<Button>()?.SetClick(nameof(OnChangeTuningItemClick), () => OnChangeTuningItemClick(pick));
                 SetText(row, Money(item.price));
                 if (row.FindChild("Image")?.GetComponent<Image>() is { } picture) ShowItemPicture(picture, item);
-                // Items without a picture show their name in its place.
-                if (row.FindChild("ItemName")?.GetComponent<Label>() is { } itemName)
-                    itemName.Text = item.image == null && item.carColors.Length == 0 ? item.name : "";
+                if (row.FindChild("ItemName")?.GetComponent<Label>() is { } itemName) itemName.Text = item.name;
                 if (row.GetComponent<buttonIndexScript>() is { } holder) holder.index = a;
             }
 

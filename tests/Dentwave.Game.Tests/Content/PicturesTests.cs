@@ -12,8 +12,9 @@ public class PicturesTests
     [Fact]
     public void Every_tuning_type_and_money_has_an_icon_with_a_shape_and_a_clear_background()
     {
-        var types = CarDesigns.Cars.Select(d => TuningCatalogue.For(d.CarName)).SelectMany(c => c.TuningTypes).Select(t => t.Image).Distinct();
-        foreach (var name in types.Concat(new[] { "money", "gold" }))
+        var catalogues = CarDesigns.Cars.Select(d => TuningCatalogue.For(d.CarName)).ToList();
+        var types = catalogues.SelectMany(c => c.TuningTypes).SelectMany(t => t.Items.Select(i => i.Image).Append(t.Image)).Distinct();
+        foreach (var name in types.Concat(new[] { "money", "gold", "iconResume", "iconOptions", "iconRestart", "iconGarage", "iconLock", "iconDone" }))
         {
             var icon = Icons.Draw(name);
             Assert.NotNull(icon);
@@ -24,7 +25,13 @@ public class PicturesTests
                     if (icon.GetPixel(x, y).A > 0.9f) solid++;
             Assert.InRange(solid, icon.Width * icon.Height / 10, icon.Width * icon.Height * 8 / 10);
         }
-        Assert.Equal(Icons.Names.Length, Icons.Names.Select(n => Icons.Draw(n)!.Pixels).Distinct(new BytesEqual()).Count());
+        Assert.Equal(Icons.Names.Count, Icons.Names.Select(n => Icons.Draw(n)!.Pixels).Distinct(new BytesEqual()).Count());
+        // Within a type, every item but the paints (shown in their own colour) has an icon of its own.
+        foreach (var type in catalogues.SelectMany(c => c.TuningTypes))
+        {
+            var icons = type.Items.Where(i => !i.IsPaint).Select(i => i.Image).ToList();
+            Assert.Equal(icons.Count, icons.Distinct().Count());
+        }
     }
 
     [Fact]

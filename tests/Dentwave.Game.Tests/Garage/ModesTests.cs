@@ -27,6 +27,21 @@ public class ModesTests
             else if (a == progress) Assert.Equal(("Track " + (a + 1), Color.White, true, true), (text, color, active, interactable));
             else Assert.False(active);
         }
+
+        // What the player sees on the cards: every track by name, each done, next or locked, and the count done.
+        kit.G.OnGarageNextClick();
+        kit.Frames(1);
+        var constants = GameConstants.Instance;
+        for (int a = 0; a < tracks.Length; a++)
+        {
+            var cell = kit.Runtime.FindIncludingInactive("TrackCell" + (a + 1))!;
+            var locked = cell.FindChild("LockedTrack" + (a + 1))!;
+            var button = cell.FindChild("Track" + (a + 1))!;
+            Assert.Equal(constants.tracks[a].name, GarageKit.TextOf((a > progress ? locked : button).FindChild("TrackName")));
+            Assert.Equal(a > progress, locked.ActiveInHierarchy);
+            if (a <= progress) Assert.Equal(a < progress ? "DONE" : "NEXT", GarageKit.TextOf(button.FindDescendant("State")));
+        }
+        Assert.Equal($"{Math.Min(progress, tracks.Length)} of {tracks.Length} done", GarageKit.TextOf(kit.Runtime.FindIncludingInactive("TrackProgressText")));
     }
 
     [Fact]
