@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     /// <summary>Centre of mass in the owner's local frame (unscaled offset from its origin).</summary>
     public Vector3 Com;
     public bool Removed;
+    /// <summary>Velocities as the step began, before the solver has pushed anything apart: a touch's closing speed.</summary>
+    public Vector3 StepStartVelocity, StepStartAngularVelocity;
 
     // Object pose at the previous and at the last step (for drawing between them), and the pose last put in the transform.
     public Vector3 PrevPos, CurPos, WrittenPos;

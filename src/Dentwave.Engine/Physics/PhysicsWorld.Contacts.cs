@@ -67,12 +67,12 @@ public sealed partial class PhysicsWorld
         if (touch.Points.Count == count)
         {
             var at = sum / count;
-            touch.RelativeVelocityOfB = PointVelocity(touch.B.Body, at) - PointVelocity(touch.A.Body, at);
+            touch.RelativeVelocityOfB = PointVelocityBeforeStep(touch.B, at) - PointVelocityBeforeStep(touch.A, at);
         }
     }
 
-    static Vector3 PointVelocity(RigidBody b, Vector3 p) =>
-        b.MotionType == MotionType.Static ? Vector3.Zero : ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), p - ToV(b.Position));
+    static Vector3 PointVelocityBeforeStep(PhysicsBody b, Vector3 p) =>
+        b.Body.MotionType == MotionType.Static ? Vector3.Zero : b.StepStartVelocity + Vector3.Cross(b.StepStartAngularVelocity, p - ToV(b.Body.Position));
 
     void EndTouch(Arbiter arbiter)
     {

@@ -207,6 +207,12 @@ public sealed partial class PhysicsWorld
         BuildJoints();
         if (pairRulesChanged) { pairRulesChanged = false; Jitter.DynamicTree.Filter = pairFilter; }
 
+        // Jitter raises a new touch once the solver has been at it, so the speed it hit at is kept from before.
+        foreach (var pb in bodies)
+        {
+            pb.StepStartVelocity = ToV(pb.Body.Velocity);
+            pb.StepStartAngularVelocity = ToV(pb.Body.AngularVelocity);
+        }
         Jitter.Step(dt, multiThread: false);
 
         WriteToTransforms();

@@ -59,6 +59,29 @@ public class ScenarioTests
         foreach (var c in onB.Contacts) Assert.True(c.Normal.X > 0.9f);
     }
 
+    [Theory]
+    [InlineData(20f, false, false)]
+    [InlineData(20f, true, false)]
+    [InlineData(30f, true, false)]
+    [InlineData(20f, true, true)]
+    public void A_crash_reports_the_speed_it_happened_at_not_what_is_left_after_the_solver(float speed, bool continuous, bool intoBox)
+    {
+        // With continuous collision the touch was heard once the solver had all but stopped the body: a 19 m/s
+        // crash into a wall read 2.6 m/s, and hits cost (nearly) no hit points.
+        var f = new PhysicsFixture();
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        var car = f.Box("car", new Vector3(0, 5, 0), new Vector3(1.8f, 1.1f, 4.4f), 1400f);
+        var body = car.GetComponent<Rigidbody>()!;
+        body.ContinuousCollision = continuous;
+        var log = car.AddComponent<Recorder>();
+        f.Box("wall", new Vector3(0, 5, 25), new Vector3(10, 3, 1), mass: intoBox ? 1400f : null);
+        f.Frames(1);
+        body.Velocity = new Vector3(0, 0, speed);
+        f.Run(1.5f);
+        var hit = Assert.Single(log.Collisions, c => c.Other.Name == "wall");
+        Assert.InRange(hit.RelativeVelocity.Length(), speed * 0.95f, speed * 1.05f);
+    }
+
     [Fact]
     public void A_body_passing_through_a_trigger_reports_one_enter_and_one_leave()
     {
