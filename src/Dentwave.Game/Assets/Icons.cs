@@ -38,6 +38,7 @@ public static class Icons
         ["iconGtWing"] = (GtWing, White),
         ["money"] = (Banknote, new Color(0.35f, 0.78f, 0.35f)),
         ["gold"] = (Coin, new Color(1f, 0.8f, 0.2f)),
+        ["iconPause"] = (Pause, White),
         ["iconResume"] = (Play, White),
         ["iconOptions"] = (Sliders, White),
         ["iconRestart"] = (Restart, White),
@@ -272,6 +273,9 @@ public static class Icons
         float t = Both(Both(-0.5f - p.X, (p.X + 0.5f) * 0.62f + p.Y - 0.62f), (p.X + 0.5f) * 0.62f - p.Y - 0.62f);
         return t - 0.06f;
     }
+
+    /// <summary>Two upright bars.</summary>
+    static float Pause(Vector2 p) => Union(Box(p, V(-0.3f, 0), V(0.14f, 0.6f)), Box(p, V(0.3f, 0), V(0.14f, 0.6f))) - 0.05f;
 
     /// <summary>Three sliders on their tracks.</summary>
     static float Sliders(Vector2 p)

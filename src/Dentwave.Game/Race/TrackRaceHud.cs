@@ -29,8 +29,7 @@ public static class TrackRaceHud
         var count = Text(countdown, "CountDownText", "5", 150, theme.Accent, TextAlign.Center);
         Rect(count.SceneObject).Stretch();
 
-        var pause = Button(hud, "PauseButton", "II", race.OnPauseClick, nameof(bonusTrackScript.OnPauseClick));
-        Rect(pause).Place(WidgetRect.TopLeft, new Vector2(64, 56), new Vector2(20, 18)).Pivot = Vector2.Zero;
+        race.pauseMenu = PausePanel.Build(scene, hud, race.OnPauseResumeClick, race.OnOptionsClick, () => race.OnNextRestartClick(0), race.OnGarageClick);
 
         race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
@@ -75,7 +74,7 @@ public static class TrackRaceHud
     /// <summary>The options overlay, shown by its panel group; the settings join it later.</summary>
     internal static void BuildOptions(Scene scene, Action resume, Action garage)
     {
-        var panel = Panel(scene, "OptionsMenu", new Vector2(460, 300), "PAUSED");
+        var panel = Panel(scene, "OptionsMenu", new Vector2(460, 300), "OPTIONS");
         var group = panel.AddComponent<PanelGroup>();
         group.SetVisible(false);
         Rect(panel).SortOrder = 10;
