@@ -334,10 +334,18 @@ public sealed class VehicleController : Component
             var yaw = i < 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngleNow * MathUtil.Deg2Rad) : Quaternion.Identity;
             o.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(w.RestRotation, spin), yaw));
         }
+        bool suppressed = VehicleSettings.Of(Engine).ParticlesSuppressed;
         for (int i = 0; i < 4 && i < TyreSmoke.Length; i++)
         {
             var smoke = TyreSmoke[i];
             if (smoke == null || smoke.IsDestroyed) continue;
+            if (suppressed)
+            {
+                // Gone at once, as the player switched it off.
+                smoke.Stop();
+                smoke.Clear();
+                continue;
+            }
             var w = wheels[i];
             bool sliding = w.Touching && (w.SlipLateral > 0.2f || w.SlipLong > 0.3f);
             smoke.Rate = 10f + 40f * SmokeAmount;

@@ -22,22 +22,20 @@ public sealed class VehicleSettings
         }
     }
 
-    readonly Particles particles;
+    /// <summary>
+    /// Switches off the effects the vehicle controller makes itself, the tyre smoke of every car. Effects that
+    /// belong to the game's damage (engine smoke, fire, explosions, sparks) are not the controller's and stay;
+    /// the engine's own switch, <see cref="Particles.Enabled"/>, still turns every effect off.
+    /// </summary>
+    public bool ParticlesSuppressed { get; set; }
 
-    VehicleSettings(Particles particles) => this.particles = particles;
-
-    /// <summary>Switches off tyre smoke, dust and sparks of every car: the game's one particle switch.</summary>
-    public bool ParticlesSuppressed
-    {
-        get => !particles.Enabled;
-        set => particles.Enabled = !value;
-    }
+    VehicleSettings() { }
 
     /// <summary>The settings of this game, made on first use.</summary>
     public static VehicleSettings Of(Runtime runtime)
     {
         var s = runtime.Services.Get<VehicleSettings>();
-        if (s == null) runtime.Services.Set(s = new VehicleSettings(Particles.Of(runtime)));
+        if (s == null) runtime.Services.Set(s = new VehicleSettings());
         return s;
     }
 }

@@ -18,7 +18,7 @@ public sealed class PlayScript
 {
     static readonly HashSet<string> Verbs = new()
     {
-        "wait", "click", "key", "type", "expect-scene", "expect-text", "wait-text", "expect-active", "expect-tagged", "expect-key", "expect-near", "screenshot",
+        "wait", "click", "key", "type", "expect-scene", "expect-text", "wait-text", "expect-active", "expect-on", "expect-tagged", "expect-key", "expect-near", "screenshot",
     };
 
     /// <summary>A script longer than this is refused: playtests are a few hundred lines.</summary>
@@ -124,6 +124,8 @@ public sealed class PlayScript
                 return a.Length >= 3 && Seconds(a[1]) is not null ? null : "usage: wait-text OBJECT SECONDS PATTERN";
             case "expect-active":
                 return a.Length == 2 && a[1] is "yes" or "no" ? null : "usage: expect-active OBJECT yes|no";
+            case "expect-on":
+                return a.Length == 2 && a[1] is "yes" or "no" ? null : "usage: expect-on TOGGLE yes|no";
             case "expect-tagged":
                 return a.Length == 2 && int.TryParse(a[1], out var k) && k >= 0 ? null : "usage: expect-tagged TAG N";
             case "expect-key":
@@ -277,6 +279,14 @@ public sealed class PlayScript
                 bool want = a[1] == "yes";
                 bool active = runtime.Find(a[0]) != null;
                 if (active != want) Fail(c, $"'{a[0]}' is {(active ? "active" : "not active")}");
+                break;
+            }
+            case "expect-on":
+            {
+                bool want = a[1] == "yes";
+                var on = runtime.Services.Get<IUiAutomation>()?.IsOn(a[0]);
+                if (on == null) Fail(c, $"no toggle on '{a[0]}'");
+                else if (on != want) Fail(c, $"'{a[0]}' is {(on.Value ? "on" : "off")}");
                 break;
             }
             case "expect-tagged":

@@ -155,6 +155,9 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     System.Random? rng;
     bool playing;
     float cycleTime, emitDebt;
+    // Starts nearly full so an effect's first particle (a one-particle flash) is always born.
+    float shareDebt = FirstShareDebt;
+    const float FirstShareDebt = 0.999f;
     Vector3 lastPosition;
     bool hasLastPosition;
     Vector3 emitterVelocity;
@@ -172,6 +175,7 @@ public sealed class ParticleEmitter : Component, ICloneFixup
         Bursts = new List<ParticleBurst>(Bursts);
         particles = Array.Empty<Particle>();
         alive = 0;
+        shareDebt = FirstShareDebt;
         rng = null;
         playing = false;
         hasLastPosition = false;
@@ -345,7 +349,16 @@ public sealed class ParticleEmitter : Component, ICloneFixup
     {
         if (Suppressed) return;
         rng ??= new System.Random(Seed != 0 ? Seed : 1);
+        float share = Registry?.Share ?? 1f;
         int cap = Math.Max(0, MaxParticles);
+        if (share < 1f)
+        {
+            cap = Math.Max(Math.Min(cap, 1), (int)MathF.Ceiling(cap * share));
+            // Every birth carries the share forward; a particle is born once a whole one has gathered.
+            shareDebt += share;
+            if (shareDebt < 1f) return;
+            shareDebt -= 1f;
+        }
         if (alive >= cap) return;
         if (particles.Length <= alive) Array.Resize(ref particles, Math.Min(cap, Math.Max(16, particles.Length * 2)));
 

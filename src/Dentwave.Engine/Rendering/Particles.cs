@@ -3,9 +3,9 @@ using Dentwave.Engine.Core;
 namespace Dentwave.Engine.Rendering;
 
 /// <summary>
-/// The particle emitters of one running game and the one switch that turns effects off (the options menu's
-/// particle setting, the cars' particle switch). Switched off, every emitter drops its particles and emits none;
-/// looping emitters carry on where they were once it is switched back on.
+/// The particle emitters of one running game, the switch that turns every effect off and the share of particles
+/// the quality level allows. Switched off, every emitter drops its particles and emits none; looping emitters carry
+/// on where they were once it is switched back on.
 /// </summary>
 public sealed class Particles
 {
@@ -29,6 +29,18 @@ public sealed class Particles
             enabled = value;
             if (!value) foreach (var e in emitters) e.Clear();
         }
+    }
+
+    float share = 1f;
+
+    /// <summary>
+    /// Share (above 0, at most 1) of the particles each emitter births and keeps: the rest of its births are skipped
+    /// evenly and its cap shrinks alike, so an effect keeps its shape and gets thinner.
+    /// </summary>
+    public float Share
+    {
+        get => share;
+        set => share = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1f) : share;
     }
 
     /// <summary>Emitters that are enabled on active objects, in the order they went live.</summary>

@@ -55,8 +55,6 @@ public interface IRenderer : IDisposable
     /// <summary>Draws the scene once into a camera's target now (pictures of cars and tracks).</summary>
     void RenderToTarget(Runtime runtime, Camera camera);
     List<IOverlay> Overlays { get; }
-    /// <summary>0 = fastest … 2 = best.</summary>
-    int QualityLevel { get; set; }
 }
 
 /// <summary>The renderer when there is no window: draws nothing, keeps overlays so layout still runs.</summary>
@@ -66,7 +64,6 @@ public sealed class NullRenderer : IRenderer
     public bool IsReal => false;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public List<IOverlay> Overlays { get; } = new();
-    public int QualityLevel { get; set; } = 1;
     public void Render(Runtime runtime) { }
     public void RequestScreenshot(string path) => Log.Warn($"no window: screenshot {path} not taken");
     public void RenderToTarget(Runtime runtime, Camera camera) { }

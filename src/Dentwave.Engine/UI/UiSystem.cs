@@ -348,7 +348,7 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
         var candidates = new List<(Selectable s, Vector2 at)>();
         foreach (var node in nodes)
         {
-            if (node.Control is not (Button or Toggle or InputField) || !Navigable(node.Control)) continue;
+            if (node.Control is not (Button or Toggle or InputField or Slider) || !Navigable(node.Control)) continue;
             var shown = node.Rect.Intersect(node.Clip);
             var at = node.Control is InputField ? new Vector2(shown.Right - MathF.Min(shown.W / 4, 6 * Scale), shown.Center.Y) : shown.Center;
             candidates.Add((node.Control, at));
@@ -359,6 +359,9 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
         var byHandler = candidates.Where(c => c.s is Button b && b.HasHandler(target) || c.s is Toggle t && t.HasHandler(target)).ToList();
         return n <= byHandler.Count ? byHandler[n - 1].at : null;
     }
+
+    public bool? IsOn(string objectName) =>
+        (runtime.Find(objectName) ?? runtime.FindIncludingInactive(objectName))?.GetComponent<Toggle>()?.IsOn;
 
     public string? TextOf(string objectName)
     {

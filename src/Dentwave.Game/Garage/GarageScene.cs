@@ -63,7 +63,8 @@ public static partial class GarageScene
         MoneyBar(scene, g);
         Dialogs(scene, g);
         LoadingBar(scene, g);
-        Overlay(scene, "OptionsMenu", "OPTIONS", "Sound, controls and picture settings will live here.");
+        Shell.OptionsMenu.Build(scene);
+        Shell.musicScript.Create(scene);
         Monetisation.MoneyShop.Build(scene);
     }
 

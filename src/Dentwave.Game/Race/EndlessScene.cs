@@ -44,6 +44,7 @@ public static class EndlessScene
         Hud(scene, endless);
         RaceNotice.Build(scene);
         MoneyShop.Build(scene);
+        Shell.musicScript.Create(scene);
     }
 
     static void Hud(Scene scene, endlessTrackScript endless)
@@ -67,7 +68,7 @@ public static class EndlessScene
 
         endless.youWinMenu = WinPanel(scene, endless);
         endless.youLoseMenu = LosePanel(scene, endless);
-        TrackRaceHud.BuildOptions(scene, endless.OnPauseResumeClick, endless.OnGarageClick);
+        Shell.OptionsMenu.Build(scene);
     }
 
     static SceneObject WinPanel(Scene scene, endlessTrackScript endless) =>

@@ -33,7 +33,7 @@ public static class TrackRaceHud
 
         race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
-        BuildOptions(scene, race.OnPauseResumeClick, race.OnGarageClick);
+        Shell.OptionsMenu.Build(scene);
     }
 
     /// <summary>The elimination result, parked above the screen until the referee slides it in.</summary>
@@ -69,17 +69,6 @@ public static class TrackRaceHud
             Rect(Button(panel, "NextButton", "NEXT", () => race.OnNextRestartClick(1), nameof(bonusTrackScript.OnNextRestartClick))).At(370, 250, 150, 56);
         panel.SetActive(false);
         return panel;
-    }
-
-    /// <summary>The options overlay, shown by its panel group; the settings join it later.</summary>
-    internal static void BuildOptions(Scene scene, Action resume, Action garage)
-    {
-        var panel = Panel(scene, "OptionsMenu", new Vector2(460, 300), "OPTIONS");
-        var group = panel.AddComponent<PanelGroup>();
-        group.SetVisible(false);
-        Rect(panel).SortOrder = 10;
-        Rect(Button(panel, "ResumeButton", "RESUME", resume, nameof(bonusTrackScript.OnPauseResumeClick))).At(40, 110, 380, 56);
-        Rect(Button(panel, "PauseGarageButton", "GARAGE", garage, nameof(bonusTrackScript.OnGarageClick))).At(40, 190, 380, 56);
     }
 
     internal static SceneObject Panel(Scene scene, string name, Vector2 size, string title)

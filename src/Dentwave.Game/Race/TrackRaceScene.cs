@@ -55,6 +55,7 @@ public static class TrackRaceScene
         TrackRaceHud.Build(scene, race, numberedTrack: track > 0);
         RaceNotice.Build(scene);
         Monetisation.MoneyShop.Build(scene);
+        Shell.musicScript.Create(scene);
     }
 
     /// <summary>The player's start in the south, the others round a ring, everyone facing the middle.</summary>

@@ -41,6 +41,9 @@ public static class BootScene
 
         // The ad controller lives from here to the end of the game.
         Monetisation.OstraAdsScript.Create(scene);
+        // The settings reach the picture and the music from the first screen on.
+        OptionsMenu.Build(scene);
+        musicScript.Create(scene);
 
         var controller = scene.Create("FirstScene");
         var first = controller.AddComponent<FirstScene>();

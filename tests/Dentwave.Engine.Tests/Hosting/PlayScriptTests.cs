@@ -1,6 +1,7 @@
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Hosting;
 using Dentwave.Engine.Input;
+using Dentwave.Engine.UI;
 
 namespace Dentwave.Engine.Tests.Hosting;
 
@@ -64,6 +65,27 @@ public class PlayScriptTests
         RunToEnd(rt, play);
         Assert.StartsWith(failure, play.Failure);
         Assert.True(rt.QuitRequested);
+    }
+
+    [Fact]
+    public void A_script_sets_a_slider_to_its_middle_and_reads_a_toggle()
+    {
+        var rt = new Runtime(seed: 1);
+        UiSystem.Install(rt);
+        rt.Scenes.Register("options", 0, s =>
+        {
+            var screen = Ui.Screen(s, "Screen");
+            Ui.Slider(screen, "Volume", 0f, 10f, 2f).SceneObject.Rect().At(100, 100, 300, 36);
+            Ui.Toggle(screen, "Smoke", "Smoke", false).SceneObject.Rect().At(100, 200, 300, 36);
+        });
+        rt.Scenes.LoadNow("options");
+        var play = PlayScript.Parse(rt, "click Volume\nexpect-on Smoke no\nclick Smoke\nexpect-on Smoke yes\nexpect-on Volume yes\n", out var error);
+        Assert.Null(error);
+        play.Attach();
+        RunToEnd(rt, play);
+        Assert.Equal("play: line 5: no toggle on 'Volume'", play.Failure);
+        Assert.Equal(5f, rt.Find("Volume")!.GetComponent<Slider>()!.Value, 3);
+        Assert.True(rt.Find("Smoke")!.GetComponent<Toggle>()!.IsOn);
     }
 
     [Theory]

@@ -134,6 +134,35 @@ public class ParticleEmitterTests
         Assert.InRange(e.AliveCount, 14, 15);
     }
 
+    [Theory]
+    [InlineData(1f, 60, 100)]
+    [InlineData(0.7f, 42, 70)]
+    [InlineData(0.4f, 24, 40)]
+    public void A_quality_share_thins_births_and_caps_evenly(float share, int born, int cap)
+    {
+        var (rt, e) = Make(e => { e.Rate = 60; e.MaxParticles = 100; });
+        GraphicsSettings.Of(rt).SetLevel(GraphicsSettings.Highest);
+        Particles.Of(rt).Share = share;
+        Run(rt, 1f);
+        Assert.InRange(e.AliveCount, born - 1, born + 1);
+        e.Emit(500);
+        Assert.Equal(cap, e.AliveCount);
+    }
+
+    [Fact]
+    public void A_quality_level_sets_the_particle_share_and_a_thin_share_still_fires_a_one_particle_flash()
+    {
+        var (rt, e) = Make(e => { e.Rate = 0; e.Loop = false; e.Bursts.Add(new ParticleBurst(0f, 1)); });
+        var graphics = GraphicsSettings.Of(rt);
+        Assert.True(graphics.SetLevel(0));
+        Assert.Equal(GraphicsSettings.Levels[0].ParticleShare, Particles.Of(rt).Share);
+        Assert.False(graphics.SetLevel(GraphicsSettings.Levels.Count));
+        Assert.False(graphics.SetLevel(-1));
+        Assert.Equal(0, graphics.Level);
+        Run(rt, 0.1f);
+        Assert.Equal(1, e.AliveCount);
+    }
+
     [Fact]
     public void World_particles_stay_where_they_were_born_and_local_ones_ride_along()
     {

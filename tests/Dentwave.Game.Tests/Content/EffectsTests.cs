@@ -42,19 +42,34 @@ public class EffectsTests
     }
 
     [Fact]
-    public void The_cars_particle_switch_and_the_effects_switch_are_one()
+    public void The_cars_particle_switch_takes_their_tyre_smoke_and_leaves_damage_smoke_fire_and_explosions()
     {
         var rt = Yard();
-        var smoke = rt.Instantiate(rt.Resources.Get(Effects.Smoke)!);
+        var model = CarTemplates.Build(CarDesigns.Cars[0], CarDesigns.ResourceName(0), networked: false);
+        rt.ActiveScene.Add(model.Root);
+        var vc = model.Root.GetComponent<VehicleController>()!;
+        var health = model.Root.GetComponent<carControl>()!;
+        health.smoke!.SetActive(true);
+        health.fire!.SetActive(true);
+        var tyres = vc.TyreSmoke.Where(e => e != null).Select(e => e!).ToList();
+        Assert.NotEmpty(tyres);
         Run(rt, 0.5f);
+        foreach (var t in tyres) t.Emit(10);
+        Assert.True(tyres.Sum(t => t.AliveCount) > 0);
+
         VehicleSettings.Of(rt).ParticlesSuppressed = true;
-        Assert.False(Particles.Of(rt).Enabled);
-        Run(rt, 0.5f);
+        var blast = ParticleEffects.Explosion(rt, new Vector3(10, 0, 0));
+        Run(rt, 0.3f);
+        Assert.Equal(0, tyres.Sum(t => t.AliveCount));
+        Assert.True(Particles.Of(rt).Enabled);
+        Assert.True(health.smoke.GetComponent<ParticleEmitter>()!.AliveCount > 0);
+        Assert.True(health.fire.GetComponent<ParticleEmitter>()!.AliveCount > 0);
+        Assert.True(blast.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount) > 0);
+
+        // The engine's switch still turns everything off.
+        Particles.Of(rt).Enabled = false;
+        Run(rt, 0.1f);
         Assert.Equal(0, Particles.Of(rt).LiveCount);
-        Particles.Of(rt).Enabled = true;
-        Assert.False(VehicleSettings.Of(rt).ParticlesSuppressed);
-        Run(rt, 0.5f);
-        Assert.True(Particles.Of(rt).LiveCount > 0);
     }
 
     [Fact]

@@ -21,7 +21,8 @@ public sealed class FakeKit : IVehicleKit
 /// <summary>A track race scene with stand-in cars: six numbered car templates and a police car.</summary>
 public static class TrackRaceKit
 {
-    public static RaceKit New(int gameType = 0, int botsCount = 4, int totalCarsCount = 6, int money = 1000, int respawns = 9, int seed = 3, string sceneName = "race")
+    public static RaceKit New(int gameType = 0, int botsCount = 4, int totalCarsCount = 6, int money = 1000, int respawns = 9, int seed = 3, string sceneName = "race",
+        Action<Scene>? extra = null)
     {
         bonusTrackScript? race = null;
         var kit = new RaceKit(scene =>
@@ -44,8 +45,8 @@ public static class TrackRaceKit
             race.youWinMenu = finish;
             var pause = scene.Create("PauseMenu");
             race.pauseMenu = pause;
-            var options = scene.Create("OptionsMenu").AddComponent<PanelGroup>();
-            options.SetVisible(false);
+            Dentwave.Game.Shell.OptionsMenu.Build(scene);
+            extra?.Invoke(scene);
         }, seed, sceneName);
         kit.Runtime.Services.Set<IVehicleKit>(new FakeKit());
         for (int i = 0; i < 6; i++) kit.Runtime.Resources.Register(GameConstants.CarTemplateName(i), () => Template(false));

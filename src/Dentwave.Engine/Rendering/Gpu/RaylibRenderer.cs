@@ -45,11 +45,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     bool disposed;
     readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> transparent = new(), opaque = new();
     readonly ParticleDrawer particles = new();
+    readonly ViewPass viewPass = new();
 
     public bool IsReal => true;
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public List<IOverlay> Overlays { get; } = new();
-    public int QualityLevel { get; set; } = 1;
     /// <summary>Meshes and triangles drawn in the last frame (for measuring scenes).</summary>
     public (int Draws, long Triangles) LastFrameStats => (lastDraws, lastTriangles);
     int draws, lastDraws;
@@ -89,12 +89,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
         try
         {
-            if (camera != null) DrawScene(runtime, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), withSky: env.SkyVisible);
+            if (camera != null) DrawView(runtime, camera, env);
         }
         catch (Exception e)
         {
             fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             if (in3D) EndScene();
+            viewPass.Abandon();
         }
         DrawOverlays();
         if (screenshotPath != null)
@@ -105,6 +106,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         if (frame % 300 == 0) ReleaseUnused();
         fault?.Throw();
+    }
+
+    /// <summary>The camera's view on the screen: straight there, or through the view pass at the quality level's resolution and with post-processing.</summary>
+    void DrawView(Runtime runtime, Camera camera, SceneEnvironment env)
+    {
+        var graphics = GraphicsSettings.Of(runtime);
+        var level = graphics.Current;
+        bool post = graphics.PostProcessing;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!ViewPass.Needed(level, post))
+        {
+            DrawScene(runtime, camera, w, h, level, withSky: env.SkyVisible);
+            return;
+        }
+        var (vw, vh) = viewPass.Begin(w, h, level.ResolutionScale, post);
+        Raylib.ClearBackground(ToRl(env.SkyColor));
+        DrawScene(runtime, camera, vw, vh, level, withSky: env.SkyVisible);
+        viewPass.End(w, h, post);
     }
 
     bool in3D;
@@ -138,12 +157,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        DrawScene(runtime, camera, camera.Target.Width, camera.Target.Height);
+        DrawScene(runtime, camera, camera.Target.Width, camera.Target.Height, GraphicsSettings.Levels[GraphicsSettings.Highest]);
         Raylib.EndTextureMode();
     }
 
-    void DrawScene(Runtime runtime, Camera camera, int width, int height, bool withSky = false)
+    void DrawScene(Runtime runtime, Camera camera, int width, int height, QualityLevel level, bool withSky = false)
     {
+        UseSmoothTextures(level.SmoothTextures);
+        shineOn = level.Shine;
         var env = runtime.ActiveScene.Environment;
         var sun = runtime.FindComponent<Light>();
         var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
@@ -157,7 +178,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Set("groundAmbient", new Vector3(amb.R, amb.G, amb.B) * 0.6f);
         Set("viewPos", eye);
         Set("fogColor", new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
-        Set("fogRange", new Vector2(env.FogStart, QualityLevel == 0 ? 0 : env.FogEnd));
+        // A view distance short of the fog draws the fog in closer, so the world fades out before it is cut off.
+        float fogEnd = level.Fog && env.FogEnd > 0 ? MathF.Min(env.FogEnd, camera.FarClip) : 0f;
+        float fogStart = MathF.Min(env.FogStart, fogEnd * 0.6f);
+        Set("fogRange", new Vector2(fogStart, fogEnd));
 
         float aspect = height > 0 ? (float)width / height : 1f;
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad, aspect,
@@ -176,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         var frustum = new Frustum(view * proj);
         float pixelsPerUnit = height / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad / 2f));
-        float minPixels = QualityLevel switch { <= 0 => 2.5f, 1 => 1.5f, _ => 0.75f };
+        float minPixels = level.MinPixels;
         transparent.Clear();
         opaque.Clear();
         foreach (var r in runtime.FindComponents<MeshRenderer>())
@@ -203,7 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, model, _) in transparent) Draw(r.Mesh!, r.SharedMaterials[0], model);
         particles.Draw(runtime, new ParticleDrawer.View(eye, rot, sunDir, new Vector3(sunCol.R, sunCol.G, sunCol.B), new Vector3(amb.R, amb.G, amb.B),
-            new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), env.FogStart, QualityLevel == 0 ? 0 : env.FogEnd), () => TextureOf(ParticleAtlas.Texture));
+            new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), fogStart, fogEnd), () => TextureOf(ParticleAtlas.Texture));
 
         EndScene();
     }
@@ -216,7 +240,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var tex = mat.MainTexture != null ? TextureOf(mat.MainTexture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        Set("shine", new Vector2(mat.Specular, mat.Shininess));
+        Set("shine", new Vector2(shineOn ? mat.Specular : 0f, mat.Shininess));
         Set("emission", mat.Emission);
         Set("unlit", mat.Unlit ? 1f : 0f);
         Set("detail", mat.DetailScale);
@@ -238,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 g.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             Raylib.GenTextureMipmaps(ref g.Texture);
-            Raylib.SetTextureFilter(g.Texture, t.BlendMipLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(g.Texture, FilterOf(t));
             Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = t.Version;
             textures[t] = g;
@@ -250,6 +274,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         g.LastUsed = frame;
         return g.Texture;
+    }
+
+    bool smoothTextures = true, shineOn = true;
+
+    TextureFilter FilterOf(Texture2D t) => t.BlendMipLevels && smoothTextures ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+
+    /// <summary>Blending between mip levels reads twice the texels; the quality level can do without.</summary>
+    void UseSmoothTextures(bool smooth)
+    {
+        if (smooth == smoothTextures) return;
+        smoothTextures = smooth;
+        foreach (var (t, g) in textures) Raylib.SetTextureFilter(g.Texture, FilterOf(t));
     }
 
     GpuMesh Upload(Mesh mesh)
@@ -377,6 +413,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.UnloadMaterial(material); // also frees the shader
         Raylib.UnloadTexture(white);
         sky.Dispose();
+        viewPass.Dispose();
     }
 }
 

@@ -1,0 +1,63 @@
+using Dentwave.Engine.Core;
+
+namespace Dentwave.Engine.Rendering;
+
+/// <summary>
+/// What one quality level spends. On software GL the cost is in pixels, so the levels mostly trade resolution,
+/// the smallest part drawn, fog and how thick the particle effects are.
+/// </summary>
+/// <param name="MinPixels">Meshes that would cover fewer pixels across than this are skipped.</param>
+/// <param name="Fog">Distance fog in the lit shader.</param>
+/// <param name="ResolutionScale">The 3D view is drawn at this share of the window's size and scaled up (the widgets stay sharp).</param>
+/// <param name="ParticleShare">Share of the particles every effect emits and keeps.</param>
+public sealed record QualityLevel(string Name, float MinPixels, bool Fog, float ResolutionScale, float ParticleShare);
+
+/// <summary>
+/// The picture settings of one running game: the quality level and the post-process pass. The renderer reads
+/// them every frame; headless, only the particle share has an effect.
+/// </summary>
+public sealed class GraphicsSettings
+{
+    public static readonly IReadOnlyList<QualityLevel> Levels =
+    [
+        new("Low", MinPixels: 2.5f, Fog: false, ResolutionScale: 0.7f, ParticleShare: 0.4f),
+        new("Medium", MinPixels: 1.5f, Fog: true, ResolutionScale: 0.85f, ParticleShare: 0.7f),
+        new("High", MinPixels: 0.75f, Fog: true, ResolutionScale: 1f, ParticleShare: 1f),
+    ];
+
+    public const int Highest = 2;
+
+    readonly Particles particles;
+    int level = Highest;
+
+    GraphicsSettings(Particles particles) => this.particles = particles;
+
+    /// <summary>Index into <see cref="Levels"/>; a game that never sets one draws at the highest.</summary>
+    public int Level => level;
+
+    public QualityLevel Current => Levels[level];
+
+    /// <summary>Switches to a level at once, the costly parts (the view's resolution) included; false for a level that does not exist.</summary>
+    public bool SetLevel(int index)
+    {
+        if (index < 0 || index >= Levels.Count)
+        {
+            Log.Warn($"quality level {index} does not exist (0 to {Levels.Count - 1}); keeping {Current.Name}");
+            return false;
+        }
+        level = index;
+        particles.Share = Levels[index].ParticleShare;
+        return true;
+    }
+
+    /// <summary>The post-process pass: a glow round bright lamps and fire, a gentle colour grade and a vignette. Off draws the plain picture.</summary>
+    public bool PostProcessing { get; set; }
+
+    /// <summary>The settings of this game, made on first use.</summary>
+    public static GraphicsSettings Of(Runtime runtime)
+    {
+        var s = runtime.Services.Get<GraphicsSettings>();
+        if (s == null) runtime.Services.Set(s = new GraphicsSettings(Particles.Of(runtime)));
+        return s;
+    }
+}
