@@ -29,13 +29,19 @@ public class TrackRaceBench
         profile.SetInt(ProfileKeys.Gametype, GameType);
         runtime = new Runtime(seed: 4) { Profile = profile };
         UiSystem.Install(runtime);
+        StartRace(runtime, 6f);
+    }
+
+    /// <summary>The race scene of the runtime's profile, every car on its AI driver, run for that long: past the countdown, into the race.</summary>
+    internal static bonusTrackScript StartRace(Runtime runtime, float seconds)
+    {
         Dentwave.Game.Shell.SceneTable.Register(runtime);
         runtime.Scenes.LoadNow(Dentwave.Game.Shell.SceneTable.FreeRide);
         runtime.Tick(1f / 60f);
         var race = runtime.FindComponent<bonusTrackScript>()!;
         race.currentVehicle!.AddComponent<AiDriver>().ChaseTarget = race.sceneCars[^1];
-        // Past the countdown, into the race.
-        for (int i = 0; i < 60 * 6; i++) runtime.Tick(1f / 60f);
+        for (int i = 0; i < 60 * seconds; i++) runtime.Tick(1f / 60f);
+        return race;
     }
 
     [GlobalCleanup]

@@ -17,6 +17,7 @@ public sealed class CommandLine
     public float? TestHitPoints { get; private set; }
     public string? Server { get; private set; }
     public int FpsCap { get; private set; } = 60;
+    public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -33,6 +34,7 @@ public sealed class CommandLine
           --test-hit-points N the player's car starts a track race with N hit points (for testing)
           --server HOST:PORT  the room server for online play
           --fps N             frame-rate cap of the window (0: none, for measuring)
+          --window WxH        the window's size in pixels (default 1280x720)
           --help              show this text
         """;
 
@@ -80,6 +82,14 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                         return Fail(out error, "--fps needs a whole number from 0 to 1000");
                     o.FpsCap = fps; break;
+                case "--window":
+                {
+                    var v = Value()?.Split('x');
+                    if (v is not { Length: 2 } || !int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || !int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 640 or > 7680 || h is < 360 or > 4320)
+                        return Fail(out error, "--window needs WIDTHxHEIGHT from 640x360 to 7680x4320");
+                    o.WindowSize = (w, h); break;
+                }
                 case "--server":
                 {
                     var v = Value();

@@ -103,7 +103,7 @@ static class GameProgram
             return Finish(play);
         }
 
-        using var host = new WindowHost(runtime) { FpsCap = options.FpsCap };
+        using var host = new WindowHost(runtime) { FpsCap = options.FpsCap, Width = options.WindowSize.Width, Height = options.WindowSize.Height };
         var why = host.Open();
         if (why != null)
         {

@@ -14,6 +14,25 @@ public class PlaytestTests
     }
 
     [Fact]
+    public void The_options_set_in_the_garage_hold_in_a_race_and_in_the_next_start_of_the_game()
+    {
+        var folder = Directory.CreateTempSubdirectory("dentwave-options-");
+        try
+        {
+            var profile = Path.Combine(folder.FullName, "profile.db");
+            var first = GameProcess.Run(window: false, "--headless", "--profile", profile, "--play", Script("options.play"));
+            Assert.True(first.ExitCode == 0, first.Err + first.Out);
+            var again = GameProcess.Run(window: false, "--headless", "--profile", profile, "--play", Script("options-again.play"));
+            Assert.True(again.ExitCode == 0, again.Err + again.Out);
+            Assert.Contains("play: script finished", again.Out + again.Err);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_free_ride_playtest_races_to_the_result_and_banks_the_shown_reward_in_the_garage()
     {
         // Seeded, so the derby plays out the same way on every run.

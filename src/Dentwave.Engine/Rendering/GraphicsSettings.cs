@@ -3,14 +3,18 @@ using Dentwave.Engine.Core;
 namespace Dentwave.Engine.Rendering;
 
 /// <summary>
-/// What one quality level spends. On software GL the cost is in pixels, so the levels mostly trade resolution,
-/// the smallest part drawn, fog and how thick the particle effects are.
+/// What one quality level spends. On software GL most of a frame is spent per pixel, and most of that on reading
+/// textures, so the levels trade the view's resolution, texture filtering and the shine first, then the smallest
+/// part drawn, fog and how thick the particle effects are.
 /// </summary>
 /// <param name="MinPixels">Meshes that would cover fewer pixels across than this are skipped.</param>
 /// <param name="Fog">Distance fog in the lit shader.</param>
-/// <param name="ResolutionScale">The 3D view is drawn at this share of the window's size and scaled up (the widgets stay sharp).</param>
+/// <param name="ResolutionScale">The 3D view is drawn at this share of the window's size and scaled up pixel for
+/// pixel (the widgets stay sharp); 1/2 or 1/3 keep the pixels even.</param>
 /// <param name="ParticleShare">Share of the particles every effect emits and keeps.</param>
-public sealed record QualityLevel(string Name, float MinPixels, bool Fog, float ResolutionScale, float ParticleShare);
+/// <param name="SmoothTextures">Textures blend between their sizes (trilinear); off, each pixel reads one size.</param>
+/// <param name="Shine">Highlights and rim light on shiny paint.</param>
+public sealed record QualityLevel(string Name, float MinPixels, bool Fog, float ResolutionScale, float ParticleShare, bool SmoothTextures, bool Shine);
 
 /// <summary>
 /// The picture settings of one running game: the quality level and the post-process pass. The renderer reads
@@ -20,12 +24,12 @@ public sealed class GraphicsSettings
 {
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Low", MinPixels: 2.5f, Fog: false, ResolutionScale: 0.7f, ParticleShare: 0.4f),
-        new("Medium", MinPixels: 1.5f, Fog: true, ResolutionScale: 0.85f, ParticleShare: 0.7f),
-        new("High", MinPixels: 0.75f, Fog: true, ResolutionScale: 1f, ParticleShare: 1f),
+        new("Low", MinPixels: 2.5f, Fog: false, ResolutionScale: 0.5f, ParticleShare: 0.4f, SmoothTextures: false, Shine: false),
+        new("Medium", MinPixels: 1.5f, Fog: true, ResolutionScale: 2f / 3f, ParticleShare: 0.7f, SmoothTextures: false, Shine: true),
+        new("High", MinPixels: 0.75f, Fog: true, ResolutionScale: 1f, ParticleShare: 1f, SmoothTextures: true, Shine: true),
     ];
 
-    public const int Highest = 2;
+    public static int Highest => Levels.Count - 1;
 
     readonly Particles particles;
     int level = Highest;

@@ -22,6 +22,17 @@ public sealed class musicScript : Component
     // Set once the sound device was heard playing the piece, so its end is taken from the device too.
     bool heard;
 
+    /// <summary>A second player that gives way to the one already playing; it is gone at the end of the frame.</summary>
+    public bool IsLeaving { get; private set; }
+
+    /// <summary>The music player that plays: the first one, never a second that is on its way out.</summary>
+    public static SceneObject? Of(Runtime runtime)
+    {
+        foreach (var music in runtime.FindComponents<musicScript>(includeInactive: true))
+            if (!music.IsLeaving && music.Name == ObjectName) return music.SceneObject;
+        return null;
+    }
+
     /// <summary>The music player of a scene: the game's pieces on an audio source that is heard everywhere alike.</summary>
     public static SceneObject Create(Scene scene)
     {
@@ -36,7 +47,11 @@ public sealed class musicScript : Component
     {
         // The first player lives on through every scene; a scene that brings another keeps the one playing.
         if (Engine.FindComponents<musicScript>(includeInactive: true).Count == 1) Engine.DontDestroyOnLoad(SceneObject);
-        else Engine.Destroy(SceneObject);
+        else
+        {
+            IsLeaving = true;
+            Engine.Destroy(SceneObject);
+        }
     }
 
     public override void OnFirstFrame()

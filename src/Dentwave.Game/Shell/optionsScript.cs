@@ -110,7 +110,7 @@ public sealed class optionsScript : Component
         postProcess?.SetIsOnWithoutNotify(post);
         GraphicsSettings.Of(Engine).PostProcessing = post;
 
-        musicPlayer = Engine.FindIncludingInactive(musicScript.ObjectName);
+        musicPlayer = musicScript.Of(Engine);
         float volume = profile.EnsureFloat(ProfileKeys.MusicVolume, DefaultMusicVolume);
         if (!float.IsFinite(volume)) volume = DefaultMusicVolume;
         musicSlider?.SetValueWithoutNotify(MusicSliderAt(volume));

@@ -111,6 +111,12 @@ public class OptionsTests
         Assert.Equal((420f, 0.8f, true, true), (o.cameraSlider!.Value, o.musicSlider!.Value, o.particles!.IsOn, o.postProcess!.IsOn));
         Assert.Equal(volume, rt.Find(musicScript.ObjectName)!.GetComponent<AudioSource>()!.Volume, 5);
         Assert.Equal("420 m", kit.Widget("CameraValueText").GetComponent<Label>()!.Text);
+
+        // The race brought a music player of its own, which gave way: the slider reaches the one that plays.
+        o.musicSlider.Value = 0.4f;
+        kit.Frames(1);
+        Assert.Single(rt.FindComponents<musicScript>(includeInactive: true));
+        Assert.Equal(optionsScript.MusicVolumeAt(0.4f), rt.Find(musicScript.ObjectName)!.GetComponent<AudioSource>()!.Volume, 5);
     }
 
     [Fact]

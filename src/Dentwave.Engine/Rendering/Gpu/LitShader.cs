@@ -65,10 +65,14 @@ static class LitShader
                 vec3 n = normalize(fragNormal);
                 vec3 l = normalize(-sunDirection);
                 float diff = max(dot(n, l), 0.0);
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), shine.y) * shine.x * step(0.0001, diff);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * shine.x * 0.35;
+                float specular = 0.0, rim = 0.0;
+                // Matte surfaces (and every surface at the lowest quality) skip the costly part.
+                if (shine.x > 0.0) {
+                    vec3 v = normalize(viewPos - fragPosition);
+                    vec3 h = normalize(l + v);
+                    specular = pow(max(dot(n, h), 0.0), shine.y) * shine.x * step(0.0001, diff);
+                    rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * shine.x * 0.35;
+                }
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 color = base.rgb * (ambient + sunColor * diff) + sunColor * specular + skyAmbient * rim;
                 color += base.rgb * emission;

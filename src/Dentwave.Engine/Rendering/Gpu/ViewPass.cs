@@ -7,10 +7,10 @@ namespace Dentwave.Engine.Rendering.Gpu;
 
 /// <summary>
 /// Where the 3D view is drawn when it is not drawn straight to the screen: a picture at the quality level's share
-/// of the window, scaled up to it, and, with post-processing on, a glow round what is brighter than the sky (lamps,
-/// fire, sparks), a light colour grade and a vignette. The glow is blurred at a quarter of the view's size, so
-/// the full-size cost is one pass that reads two pictures. Owns its pictures and shaders; use and dispose it on the
-/// window's thread.
+/// of the window, scaled up to it pixel for pixel, and, with post-processing on, a glow round what is brighter than
+/// the sky (lamps, fire, sparks), a light colour grade and a vignette. The glow is blurred at a quarter of the view's
+/// size, so the full-size cost is one pass that reads two pictures. Owns its pictures and shaders; use and dispose
+/// it on the window's thread.
 /// </summary>
 sealed class ViewPass : IDisposable
 {
@@ -114,11 +114,13 @@ sealed class ViewPass : IDisposable
     {
         int w = Math.Max(1, (int)MathF.Round(screenWidth * Math.Clamp(scale, 0.25f, 1f)));
         int h = Math.Max(1, (int)MathF.Round(screenHeight * Math.Clamp(scale, 0.25f, 1f)));
-        Ensure(ref view, w, h);
+        // Software GL pays for a filtered read of every screen pixel about as much as for a quarter of the view:
+        // the view is scaled up unfiltered, the blurred glow filtered.
+        Ensure(ref view, w, h, TextureFilter.Point);
         if (postProcessing)
         {
-            Ensure(ref glowA, Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
-            Ensure(ref glowB, Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
+            Ensure(ref glowA, Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor), TextureFilter.Bilinear);
+            Ensure(ref glowB, Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor), TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(view);
         drawing = true;
@@ -180,12 +182,12 @@ sealed class ViewPass : IDisposable
     static void Blit(RlTexture texture, Rectangle dest) =>
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Color.White);
 
-    static void Ensure(ref RenderTexture2D target, int width, int height)
+    static void Ensure(ref RenderTexture2D target, int width, int height, TextureFilter filter)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, filter);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
