@@ -21,6 +21,8 @@ public sealed class musicScript : Component
 
     // Set once the sound device was heard playing the piece, so its end is taken from the device too.
     bool heard;
+    // A stream of its own: the music never shifts the draws a seeded race replays.
+    readonly System.Random draws = new();
 
     /// <summary>A second player that gives way to the one already playing; it is gone at the end of the frame.</summary>
     public bool IsLeaving { get; private set; }
@@ -83,7 +85,7 @@ public sealed class musicScript : Component
             return;
         }
         // Every piece of the list can come, the same one twice in a row too.
-        musicPlaying.Clip = musicClips[Random.Range(0, musicClips.Length)];
+        musicPlaying.Clip = musicClips[draws.Next(musicClips.Length)];
         musicPlaying.Play();
         timePlaying = 0f;
         heard = false;
