@@ -68,7 +68,7 @@ public static class EndlessScene
 
         endless.youWinMenu = WinPanel(scene, endless);
         endless.youLoseMenu = LosePanel(scene, endless);
-        Shell.OptionsMenu.Build(scene);
+        Shell.OptionsMenu.Build(scene, endless.OnPauseResumeClick);
     }
 
     static SceneObject WinPanel(Scene scene, endlessTrackScript endless) =>

@@ -33,7 +33,7 @@ public static class TrackRaceHud
 
         race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
-        Shell.OptionsMenu.Build(scene);
+        Shell.OptionsMenu.Build(scene, race.OnPauseResumeClick);
     }
 
     /// <summary>The elimination result, parked above the screen until the referee slides it in.</summary>

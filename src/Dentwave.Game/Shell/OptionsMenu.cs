@@ -20,7 +20,9 @@ public static class OptionsMenu
 
     const float Width = 800, Height = 548, Left = 40, Inner = Width - 2 * Left, RowGap = 12;
 
-    public static optionsScript Build(Scene scene)
+    /// <summary>The overlay of a scene; a race passes its own resume (it hides its pause panel, and the endless road
+    /// shows an ad then), which the back button and Escape run after closing the menu.</summary>
+    public static optionsScript Build(Scene scene, Action? resume = null)
     {
         var root = Ui.Screen(scene, optionsScript.ObjectName, sortOrder: 30);
         var options = root.AddComponent<optionsScript>();
@@ -62,9 +64,14 @@ public static class OptionsMenu
         options.moneyShopButton = Way(ways, "OptionsMoneyShopButton", "MONEY SHOP", nameof(optionsScript.OnMoneyShopClick), options.OnMoneyShopClick);
         options.rateGameButton = Way(ways, "RateGameButton", "RATE GAME", nameof(optionsScript.OnRateGameClick), options.OnRateGameClick);
         var back = Ui.Button(panel, "OptionsMenuBackButton", "BACK", nameof(optionsScript.OnOptionsBackClick), options.OnOptionsBackClick, ButtonLook.Primary);
+        if (resume != null) back.AddClick("OnPauseResumeClick", resume);
         back.SceneObject.Rect().At(Width - Left - 180, 460, 180, 52);
         options.backLabel = back.SceneObject.FindChild("Text")?.GetComponent<Label>();
-        root.AddComponent<BackAction>().Set(nameof(optionsScript.OnOptionsBackClick), options.OnOptionsBackClick);
+        root.AddComponent<BackAction>().Set(nameof(optionsScript.OnOptionsBackClick), () =>
+        {
+            options.OnOptionsBackClick();
+            resume?.Invoke();
+        });
         return options;
     }
 

@@ -45,7 +45,7 @@ public static class TrackRaceKit
             race.youWinMenu = finish;
             var pause = scene.Create("PauseMenu");
             race.pauseMenu = pause;
-            Dentwave.Game.Shell.OptionsMenu.Build(scene);
+            Dentwave.Game.Shell.OptionsMenu.Build(scene, race.OnPauseResumeClick);
             extra?.Invoke(scene);
         }, seed, sceneName);
         kit.Runtime.Services.Set<IVehicleKit>(new FakeKit());

@@ -228,6 +228,8 @@ public class OptionsTests
         Assert.Equal("RESUME", kit.Runtime.FindIncludingInactive("OptionsMenuBackButton")!.FindChild("Text")!.GetComponent<Label>()!.Text);
         kit.Runtime.FindIncludingInactive("OptionsMenuBackButton")!.GetComponent<Button>()!.Click();
         Assert.Equal((0f, false, 1f), (group.Alpha, group.BlocksInput, kit.Runtime.Time.TimeScale));
+        // The race's own resume ran too: its pause panel is gone.
+        Assert.False(race.pauseMenu!.ActiveSelf);
     }
 
     [Fact]
