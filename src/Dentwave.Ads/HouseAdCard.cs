@@ -87,12 +87,12 @@ public sealed class HouseAdCard : Component
         var title = Ui.Label(panel, "AdTitle", creative.Title, t.FontTitle, bold: true);
         title.Wrap = true;
         title.VerticalAlign = VerticalAlign.Top;
-        title.SceneObject.Rect().At(624, 72, 384, 110);
+        title.SceneObject.Rect().At(624, 72, 384, 120);
         var line = Ui.Label(panel, "AdLine", creative.Line, t.FontBody);
         line.Wrap = true;
         line.VerticalAlign = VerticalAlign.Top;
         line.Color = t.TextMuted;
-        line.SceneObject.Rect().At(624, 186, 384, 130);
+        line.SceneObject.Rect().At(624, 140, 384, 180);
         var where = Ui.Label(panel, "AdWhere", "Only in Dentwave", t.FontSmall, bold: true);
         where.Color = t.Text;
         where.SceneObject.Rect().At(624, 340, 384, 30);

@@ -46,11 +46,11 @@ public static class GameAds
         {
             var v = catalogue.vehicles[i];
             if (cars.IsOwned(i)) continue;
-            list.Add(new HouseCreative("New car", v.name, $"Yours for ${v.price} in the garage's car shop. Tougher panels, harder hits.", Picture(v.image)));
+            list.Add(new HouseCreative("New car", v.name, $"Yours for {MoneyText.Of(v.price)} in the garage's car shop. Tougher panels, harder hits.", Picture(v.image)));
         }
         foreach (var t in catalogue.tracks)
             list.Add(new HouseCreative("Track", t.name, "Finish the numbered tracks one after another to race here.", Picture(t.image)));
-        list.Add(new HouseCreative("Mode", "Endless Road", "The road is built in front of you. Every part you reach pays $3000.", Picture("car4")));
+        list.Add(new HouseCreative("Mode", "Endless Road", "The road is built in front of you. Every part you reach pays $3,000.", Picture("car4")));
         list.Add(new HouseCreative("Mode", "Hot Pursuit", "Seven police cars on your tail. Lose them and get paid for every escape.", Picture(CarTemplates.PoliceName)));
         list.Add(new HouseCreative("Mode", "Free Ride", "A derby in the arena: the last car running wins.", Picture("car3")));
         return list;

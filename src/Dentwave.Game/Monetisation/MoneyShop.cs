@@ -66,8 +66,8 @@ public static class MoneyShop
         group.Interactable = group.BlocksInput = false;
         string[] lines =
         {
-            "Endless road: $3000 for every part, $6000 at the finish",
-            "Races: up to $4000 for the place you end on",
+            "Endless road: $3,000 for every part, $6,000 at the finish",
+            "Races: up to $4,000 for the place you end on",
             "Drifts, jumps, flips and coins add to the race bonus",
             "Hot pursuit: every police car you lose pays",
         };

@@ -167,3 +167,21 @@ public class MoneyShopTests
         Assert.False(LinkOpener.Of(kit.Runtime).Open("file:///etc/passwd"));
     }
 }
+
+public class GarageMoneyShopTests
+{
+    [Fact]
+    public void A_watched_ad_in_the_garages_shop_shows_in_the_money_bar_at_once()
+    {
+        using var game = new Play.GameKit("garage");
+        TestAds.Install(game.Runtime).Fill("r1");
+        OstraAdsScript.Create(game.Runtime.ActiveScene).shopReward = 500;
+        game.Seconds(1f);
+        Assert.Equal("$0", game.Runtime.Find("PlayerMoneyText")!.GetComponent<Label>()!.Text);
+        Assert.True(Clicks.Click(game.Runtime, "MoneyShopButton"));
+        Assert.True(Clicks.Click(game.Runtime, "WatchAdButton"));
+        game.Seconds(0.2f);
+        Assert.Equal(500, game.Profile.GetInt(ProfileKeys.PlayerMoney));
+        Assert.Equal("$500", game.Runtime.Find("PlayerMoneyText")!.GetComponent<Label>()!.Text);
+    }
+}
