@@ -19,6 +19,8 @@ public static class OptionsMenu
     static Theme T => Theme.Current;
 
     const float Width = 800, Height = 548, Left = 40, Inner = Width - 2 * Left, RowGap = 12;
+    // Four buttons fit the bottom row: three ways out and back.
+    const float WayWidth = (Inner - 3 * RowGap) / 4;
 
     /// <summary>The overlay of a scene; a race passes its own resume (it hides its pause panel, and the endless road
     /// shows an ad then), which the back button and Escape run after closing the menu.</summary>
@@ -57,7 +59,7 @@ public static class OptionsMenu
 
         // The ways out: the ones a scene has no use for are hidden when it loads, the others close up.
         var ways = panel.CreateChild("OptionsButtons");
-        ways.AddComponent<WidgetRect>().At(Left, 460, Inner - 190, 52);
+        ways.AddComponent<WidgetRect>().At(Left, 460, Inner - WayWidth - RowGap, 52);
         ways.AddComponent<ListLayout>().Kind = ListKind.Horizontal;
         options.restartButton = Way(ways, "OptionsRestartButton", "RESTART", nameof(optionsScript.OnRestartButtonClick), options.OnRestartButtonClick);
         options.mainMenuButton = Way(ways, "OptionsMainMenuButton", "MAIN MENU", nameof(optionsScript.OnMainMenuClick), options.OnMainMenuClick);
@@ -65,7 +67,7 @@ public static class OptionsMenu
         options.rateGameButton = Way(ways, "RateGameButton", "RATE GAME", nameof(optionsScript.OnRateGameClick), options.OnRateGameClick);
         var back = Ui.Button(panel, "OptionsMenuBackButton", "BACK", nameof(optionsScript.OnOptionsBackClick), options.OnOptionsBackClick, ButtonLook.Primary);
         if (resume != null) back.AddClick("OnPauseResumeClick", resume);
-        back.SceneObject.Rect().At(Width - Left - 180, 460, 180, 52);
+        back.SceneObject.Rect().At(Width - Left - WayWidth, 460, WayWidth, 52);
         options.backLabel = back.SceneObject.FindChild("Text")?.GetComponent<Label>();
         root.AddComponent<BackAction>().Set(nameof(optionsScript.OnOptionsBackClick), () =>
         {
@@ -115,7 +117,7 @@ public static class OptionsMenu
     static SceneObject Way(SceneObject row, string name, string caption, string handler, Action click)
     {
         var b = Ui.Button(row, name, caption, handler, click, ButtonLook.Secondary);
-        b.SceneObject.Rect().Size = new Vector2(170, 52);
+        b.SceneObject.Rect().Size = new Vector2(WayWidth, 52);
         return b.SceneObject;
     }
 }
