@@ -17,7 +17,8 @@ public sealed class CommandLine
     public float? TestHitPoints { get; private set; }
     public string? Server { get; private set; }
     public int FpsCap { get; private set; } = 60;
-    public (int Width, int Height) WindowSize { get; private set; } = (1280, 720);
+    /// <summary>The window's size when given; otherwise it fits the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -34,7 +35,7 @@ public sealed class CommandLine
           --test-hit-points N the player's car starts a track race with N hit points (for testing)
           --server HOST:PORT  the room server for online play
           --fps N             frame-rate cap of the window (0: none, for measuring)
-          --window WxH        the window's size in pixels (default 1280x720)
+          --window WxH        open the window at this size (default: fits the screen, at most 1280x720)
           --help              show this text
         """;
 

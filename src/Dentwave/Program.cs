@@ -103,7 +103,13 @@ static class GameProgram
             return Finish(play);
         }
 
-        using var host = new WindowHost(runtime) { FpsCap = options.FpsCap, Width = options.WindowSize.Width, Height = options.WindowSize.Height };
+        using var host = new WindowHost(runtime)
+        {
+            FpsCap = options.FpsCap,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
+            FitScreen = options.WindowSize == null,
+        };
         var why = host.Open();
         if (why != null)
         {

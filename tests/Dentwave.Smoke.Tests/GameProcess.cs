@@ -44,15 +44,20 @@ static class GameProcess
     }
 
     /// <summary>Like <see cref="Run"/>, for a test that looks at the errors itself.</summary>
-    public static Result RunExpectingErrors(bool window, params string[] args)
+    public static Result RunExpectingErrors(bool window, params string[] args) => RunWindow(window, "1280x720", args);
+
+    /// <summary>A window run on a virtual screen of the given size ("800x600"), where no desktop is there.</summary>
+    public static Result RunOnScreen(string screen, params string[] args) => Clean(RunWindow(true, screen, args));
+
+    static Result RunWindow(bool window, string screen, string[] args)
     {
         var noWindow = window ? WhyNoWindow() : null;
         Skip.If(noWindow != null, noWindow);
-        var r = RunOnce(window, args);
+        var r = RunOnce(window, args, screen: screen);
         // On a shared machine another virtual display can take or drop ours mid-start, before the window exists;
         // that is not the game's fault. A failure after the window opened is never retried.
         if (window && r.ExitCode != 0 && !r.Out.Contains("window open", StringComparison.Ordinal))
-            r = RunOnce(window, args);
+            r = RunOnce(window, args, screen: screen);
         return r;
     }
 
@@ -76,7 +81,7 @@ static class GameProcess
     /// <summary>A headless run whose user data folder (XDG_DATA_HOME) is <paramref name="dataHome"/>, for the test to look into.</summary>
     public static Result RunHeadlessIn(string dataHome, params string[] args) => Clean(RunOnce(false, args, dataHome));
 
-    static Result RunOnce(bool window, string[] args, string? dataHome = null, string? gameDll = null)
+    static Result RunOnce(bool window, string[] args, string? dataHome = null, string? gameDll = null, string screen = "1280x720")
     {
         gameDll ??= GameDll;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -87,7 +92,7 @@ static class GameProcess
             psi.FileName = FindOnPath("xvfb-run")!;
             // A random first display number keeps parallel runs from sharing (and closing) one server.
             var first = Random.Shared.Next(100, 3000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet", gameDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", first, "-s", $"-screen 0 {screen}x24", "dotnet", gameDll }) psi.ArgumentList.Add(a);
         }
         else
         {

@@ -15,7 +15,10 @@ public class GameStartTests : IClassFixture<WindowCheck>
         var img = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
+            // On a 1280 x 720 screen the window keeps room for a title bar and a task bar.
+            Assert.InRange(img.Width, 1000, 1280);
+            Assert.InRange(img.Height, 560, 720);
+            Assert.Contains($"window open ({img.Width}x{img.Height})", r.Out);
             var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < img.Height; y += 16)
                 for (int x = 0; x < img.Width; x += 16)
@@ -31,6 +34,28 @@ public class GameStartTests : IClassFixture<WindowCheck>
             Raylib.UnloadImage(img);
             File.Delete(shot);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("800x600", new string[0], 640, 760, 360, 540)]
+    [InlineData("1920x1080", new string[0], 1280, 1280, 720, 720)]
+    [InlineData("1920x1080", new[] { "--window", "800x600" }, 800, 800, 600, 600)]
+    public void The_window_fits_the_screen_unless_given_a_size(string screen, string[] options, int minWidth, int maxWidth, int minHeight, int maxHeight)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"dentwave-size-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = GameProcess.RunOnScreen(screen, options.Concat(new[] { "--frames", "30", "--screenshot", shot }).ToArray());
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err} {r.Out}");
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.InRange(img.Width, minWidth, maxWidth);
+                Assert.InRange(img.Height, minHeight, maxHeight);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { File.Delete(shot); }
     }
 
     [SkippableFact]
@@ -209,6 +234,9 @@ public class GameStartTests : IClassFixture<WindowCheck>
     [InlineData("--headless", "--profile", "/")]
     [InlineData("--headless", "--profile", "/tmp/")]
     [InlineData("--headless", "--play", "/dev/null/not-there")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "320x200")]
+    [InlineData("--window", "800x-600")]
     public void Bad_options_give_one_line_and_exit_2(params string[] args)
     {
         var r = GameProcess.Run(window: false, args);

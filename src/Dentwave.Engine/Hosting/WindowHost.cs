@@ -14,6 +14,8 @@ public sealed class WindowHost : IDisposable
     public string Title { get; init; } = "Dentwave";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Shrinks the window to fit the screen it opens on, leaving room for a title bar and a task bar.</summary>
+    public bool FitScreen { get; init; } = true;
     /// <summary>Frame-rate cap; 0 lets the window run as fast as it can (for measuring).</summary>
     public int FpsCap { get; init; } = 60;
     /// <summary>Median time of the frames drawn by the last <see cref="Run"/>, in milliseconds.</summary>
@@ -33,14 +35,24 @@ public sealed class WindowHost : IDisposable
         var why = Display.WhyNoDisplay();
         if (why != null) return why;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Opened hidden: the screen's size is known only once the window system is up.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (FitScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) return "the window could not be opened (OpenGL 3.3 is needed)";
         open = true;
+        if (FitScreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = FitToScreen(Width, Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var corner = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((int)corner.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)corner.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         Log.Info($"window open ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's back actions
         Raylib.SetTargetFPS(FpsCap);
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Renderer = new RaylibRenderer();
         Runtime.Renderer = Renderer;
         Runtime.Headless = false;
@@ -53,6 +65,19 @@ public sealed class WindowHost : IDisposable
         OnWindowOpened?.Invoke(this);
         return null;
     }
+
+    /// <summary>
+    /// The window size for a screen: as asked, or smaller so that it fits with a margin for the title bar and
+    /// the task bar (never below the smallest window). An unknown screen (0) leaves the size as asked.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
+        int w = Math.Min(width, (int)(screenWidth * 0.95f)), h = Math.Min(height, (int)(screenHeight * 0.9f));
+        return (Math.Max(w, Math.Min(width, MinWidth)), Math.Max(h, Math.Min(height, MinHeight)));
+    }
+
+    public const int MinWidth = 640, MinHeight = 360;
 
     /// <summary>Runs until the window closes, the game quits or maxFrames have been drawn.</summary>
     public long Run(long? maxFrames = null, string? lastFrameScreenshot = null)

@@ -15,7 +15,8 @@ public static partial class GarageScene
     {
         var menu = Ui.Box(ui, "RaceTypeMenu");
         menu.SetActive(false);
-        var title = Ui.Label(menu, "Title", "CHOOSE A MODE", T.FontTitle, bold: true);
+        var column = Column(menu);
+        var title = Ui.Label(column, "Title", "CHOOSE A MODE", T.FontTitle, bold: true);
         title.Shadow = true;
         title.SceneObject.Rect().At(56, 64, 420, 60);
         (string name, string caption, string hint, Action run)[] modes =
@@ -28,13 +29,13 @@ public static partial class GarageScene
         };
         for (int i = 0; i < modes.Length; i++)
         {
-            var b = Ui.Button(menu, modes[i].name, modes[i].caption, modes[i].run, i == 0 ? ButtonLook.Primary : ButtonLook.Secondary);
+            var b = Ui.Button(column, modes[i].name, modes[i].caption, modes[i].run, i == 0 ? ButtonLook.Primary : ButtonLook.Secondary);
             b.SceneObject.Rect().At(60, 150 + i * 84, 340, 60);
             var hint = Ui.Label(b.SceneObject, "Hint", modes[i].hint, T.FontSmall);
             hint.Color = i == 0 ? T.TextOnAccent : T.TextMuted;
             hint.SceneObject.Rect().At(0, 62, 340, 20);
         }
-        var back = Ui.Button(menu, "RaceTypeBackButton", "BACK", g.OnRaceTypeBackClick, ButtonLook.Quiet);
+        var back = Ui.Button(column, "RaceTypeBackButton", "BACK", g.OnRaceTypeBackClick, ButtonLook.Quiet);
         back.SceneObject.Rect().At(60, 586, 160, 48);
         return menu;
     }

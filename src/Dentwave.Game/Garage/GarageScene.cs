@@ -73,23 +73,35 @@ public static partial class GarageScene
     static SceneObject Background(SceneObject ui)
     {
         var o = ui.CreateChild("Background");
-        o.AddComponent<WidgetRect>().Place(WidgetRect.TopLeft, new Vector2(470, 720));
+        // The menus' column down the left, as tall as the screen at any size.
+        var r = o.AddComponent<WidgetRect>();
+        r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(0, 1); r.Pivot = Vector2.Zero;
+        r.Size = new Vector2(470, 0); r.Position = Vector2.Zero;
         var shade = o.AddComponent<Image>();
         shade.Color = new Color(0.02f, 0.025f, 0.04f, 0.72f);
         shade.RaycastTarget = false;
         var edge = Ui.Image(o, "Edge", T.Accent, 0);
-        edge.SceneObject.Rect().Place(WidgetRect.TopRight, new Vector2(3, 720));
+        edge.SceneObject.Rect().Stretch(467, 0, 0, 0);
         edge.RaycastTarget = false;
         return o;
+    }
+
+    /// <summary>The left column's content, 1280 x 720 screen units tall, kept in the middle of a taller screen.</summary>
+    static SceneObject Column(SceneObject menu)
+    {
+        var column = menu.CreateChild("Column");
+        column.AddComponent<WidgetRect>().Place(WidgetRect.MiddleLeft, new Vector2(470, 720));
+        return column;
     }
 
     static SceneObject MainMenu(SceneObject ui, garageScript g)
     {
         var menu = Ui.Box(ui, "MainMenu");
-        var title = Ui.Label(menu, "Title", "DENTWAVE", 56, bold: true);
+        var column = Column(menu);
+        var title = Ui.Label(column, "Title", "DENTWAVE", 56, bold: true);
         title.SceneObject.Rect().At(56, 64, 400, 70);
         title.Shadow = true;
-        var tag = Ui.Label(menu, "Tagline", "Crash. Dent. Survive.", T.FontBody);
+        var tag = Ui.Label(column, "Tagline", "Crash. Dent. Survive.", T.FontBody);
         tag.Color = T.Accent;
         tag.SceneObject.Rect().At(60, 132, 400, 30);
 
@@ -99,11 +111,11 @@ public static partial class GarageScene
         for (int i = 0; i < captions.Length; i++)
         {
             var look = i == 0 ? ButtonLook.Primary : i == 3 ? ButtonLook.Quiet : ButtonLook.Secondary;
-            var b = Ui.Button(menu, names[i], captions[i], runs[i], look);
+            var b = Ui.Button(column, names[i], captions[i], runs[i], look);
             b.SceneObject.Rect().At(60, 200 + i * 68, 320, T.ButtonHeight);
         }
 
-        var nameCard = Ui.Box(menu, "NameCard");
+        var nameCard = Ui.Box(column, "NameCard");
         nameCard.Rect().At(60, 520, 360, 110);
         var nameLabel = Ui.Label(nameCard, "NameLabel", "DRIVER NAME", T.FontSmall, bold: true);
         nameLabel.Color = T.TextMuted;

@@ -26,13 +26,15 @@ public static class LinkButtons
             Active = Picture(Theme.Current.Accent * 0.8f),
             Border = Color.Clear,
         };
-        // Where the button lands on the 1280 x 720 screen the menus are laid out on.
+        // Beside the button, which is stretched over the screen axis by axis: placed by the same fractions of it.
         var caption = Ui.Label(menu, "CommunityText", "Join the community", Theme.Current.FontSmall, bold: true);
         caption.Color = Theme.Current.TextMuted;
-        float x = (r.X + r.Z) * UiSystem.ReferenceWidth / buttonVKFBScript.ReferenceWidth;
-        float y = r.Y * UiSystem.ReferenceHeight / buttonVKFBScript.ReferenceHeight;
-        float h = r.W * UiSystem.ReferenceHeight / buttonVKFBScript.ReferenceHeight;
-        caption.SceneObject.Rect().At(x + 14, y, 220, h);
+        var place = caption.SceneObject.Rect();
+        place.AnchorMin = new Vector2((r.X + r.Z) / buttonVKFBScript.ReferenceWidth, r.Y / buttonVKFBScript.ReferenceHeight);
+        place.AnchorMax = new Vector2(place.AnchorMin.X, (r.Y + r.W) / buttonVKFBScript.ReferenceHeight);
+        place.Pivot = Vector2.Zero;
+        place.Size = new Vector2(220, 0);
+        place.Position = new Vector2(14, 0);
         return link;
     }
 
