@@ -14,6 +14,8 @@ public sealed class MonetisationData
     /// <summary>The profile key the community button sets, and its address.</summary>
     public string communityGameName = "";
     public string communityUrl = "";
+    /// <summary>The game's page, where players rate it (the options menu's rate button); empty hides the button.</summary>
+    public string rateGameUrl = "";
     /// <summary>The community button's rectangle (x, y, width, height) on a 480 × 320 screen.</summary>
     public Vector4 communityRect;
 
@@ -30,6 +32,7 @@ public sealed class MonetisationData
             websiteUrl = top.TextOr(nameof(websiteUrl), ""),
             communityGameName = top.TextOr(nameof(communityGameName), ""),
             communityUrl = top.TextOr(nameof(communityUrl), ""),
+            rateGameUrl = top.TextOr(nameof(rateGameUrl), ""),
         };
         var rect = top.IntsOr(nameof(communityRect), min: 0);
         if (rect.Count != 4 || rect[2] == 0 || rect[3] == 0)

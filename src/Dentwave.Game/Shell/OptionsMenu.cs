@@ -29,7 +29,7 @@ public static class OptionsMenu
         var root = Ui.Screen(scene, optionsScript.ObjectName, sortOrder: 30);
         var options = root.AddComponent<optionsScript>();
         root.AddComponent<PanelGroup>().SetVisible(false);
-        options.rateGameUrl = GameLinks.Instance.rateGame;
+        options.rateGameUrl = MonetisationData.Instance.rateGameUrl;
         Ui.Backdrop(root);
         var panel = Ui.Panel(root, "OptionsPanel", new Vector2(Width, Height));
         var title = Ui.Label(panel, "OptionsTitle", "OPTIONS", T.FontTitle, bold: true, TextAlign.Center);

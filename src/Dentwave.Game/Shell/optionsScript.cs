@@ -40,8 +40,6 @@ public sealed class optionsScript : Component
     public Label? backLabel;
     /// <summary>The game's page; the rate button shows only when there is one.</summary>
     public string rateGameUrl = "";
-    /// <summary>How an address reaches the browser (the desktop's opener; tests put their own).</summary>
-    public Func<string, bool> openLink = address => Desktop.OpenUrl(address);
 
     ProfileStore Profile => GameState.Of(Engine).Profile;
 
@@ -67,7 +65,7 @@ public sealed class optionsScript : Component
     void ShowButtonsFor(int level)
     {
         bool menuScene = level < SceneTable.FreeRideIndex;
-        rateGameButton?.SetActive(menuScene && rateGameUrl.Length > 0);
+        rateGameButton?.SetActive(menuScene && Desktop.IsOpenable(rateGameUrl, out _));
         restartButton?.SetActive(!menuScene);
         mainMenuButton?.SetActive(!menuScene);
         moneyShopButton?.SetActive(Engine.FindIncludingInactive("ShopMenu") != null);
@@ -217,8 +215,7 @@ public sealed class optionsScript : Component
 
     public void OnRateGameClick()
     {
-        if (rateGameUrl.Length == 0) return;
-        openLink(rateGameUrl);
+        if (rateGameUrl.Length > 0) Platform.LinkOpener.Of(Engine).Open(rateGameUrl);
     }
 
     /// <summary>The chosen button white with dark writing, the others black with light writing.</summary>

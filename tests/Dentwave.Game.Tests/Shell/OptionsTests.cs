@@ -4,6 +4,7 @@ using Dentwave.Engine.Rendering;
 using Dentwave.Engine.Storage;
 using Dentwave.Engine.UI;
 using Dentwave.Game.Data;
+using Dentwave.Game.Platform;
 using Dentwave.Game.Race;
 using Dentwave.Game.Shell;
 using Dentwave.Game.Tests.Race;
@@ -237,7 +238,7 @@ public class OptionsTests
     {
         using var kit = new OptionsKit(rateGameUrl: "https://dentwave.example/rate");
         var opened = new List<string>();
-        kit.Options.openLink = a => { opened.Add(a); return true; };
+        kit.Runtime.Services.Set<ILinkOpener>(new RecordingOpener(opened));
         Assert.True(kit.Widget("RateGameButton").ActiveSelf);
         Assert.False(kit.Widget("OptionsRestartButton").ActiveSelf);
         Assert.False(kit.Widget("OptionsMainMenuButton").ActiveSelf);
@@ -256,6 +257,14 @@ public class OptionsTests
 
         using var none = new OptionsKit();
         Assert.False(none.Widget("RateGameButton").ActiveSelf);
+        // An address the link opener would refuse hides the button too.
+        using var bad = new OptionsKit(rateGameUrl: "file:///etc/passwd");
+        Assert.False(bad.Widget("RateGameButton").ActiveSelf);
+    }
+
+    sealed class RecordingOpener(List<string> opened) : ILinkOpener
+    {
+        public bool Open(string address) { opened.Add(address); return true; }
     }
 
     [Theory]
