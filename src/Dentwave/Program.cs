@@ -99,7 +99,8 @@ static class GameProgram
             if (options.ScreenshotPath != null) Log.Warn("--screenshot needs the window; ignored with --headless");
             runtime.Scenes.LoadNow(startScene);
             play?.Attach();
-            new HeadlessHost(runtime).Run(options.Frames);
+            // Talking to a server, frames follow the wall clock: a wait in one game means the same seconds in another.
+            new HeadlessHost(runtime) { PaceToRealTime = () => online.State != Dentwave.Network.Client.ClientState.Disconnected || online.HostsServer }.Run(options.Frames);
             return Finish(play);
         }
 

@@ -18,7 +18,14 @@ public sealed class PlayScript
 {
     static readonly HashSet<string> Verbs = new()
     {
-        "wait", "click", "key", "type", "expect-scene", "expect-text", "wait-text", "expect-active", "expect-on", "expect-tagged", "expect-key", "expect-near", "screenshot",
+        "wait", "click", "key", "type", "expect-scene", "expect-text", "expect-any-text", "wait-text", "expect-active", "expect-on", "expect-tagged",
+        "expect-key", "expect-near", "expect-moves", "within", "screenshot",
+    };
+
+    /// <summary>What "within" can wait for: a check that holds at one moment, or a button to press.</summary>
+    static readonly HashSet<string> Waitable = new()
+    {
+        "click", "expect-scene", "expect-text", "expect-any-text", "expect-active", "expect-on", "expect-tagged", "expect-key", "expect-near",
     };
 
     /// <summary>A script longer than this is refused: playtests are a few hundred lines.</summary>
@@ -99,7 +106,7 @@ public sealed class PlayScript
         if (!Verbs.Contains(c.Verb)) return $"unknown command '{c.Verb}'";
         var a = c.Args;
         // A mistyped wait ("wait 1e9") would hold a test run for ever.
-        int secondsAt = c.Verb switch { "wait" => 0, "key" or "wait-text" => 1, _ => -1 };
+        int secondsAt = c.Verb switch { "wait" or "within" => 0, "key" or "wait-text" => 1, "expect-moves" => 2, _ => -1 };
         if (secondsAt >= 0 && secondsAt < a.Length && Seconds(a[secondsAt]) > MaxSeconds)
             return $"at most {MaxSeconds:0} seconds (a day) at a time, not {a[secondsAt]}";
         switch (c.Verb)
@@ -120,8 +127,19 @@ public sealed class PlayScript
                 return a.Length == 1 ? null : "usage: expect-scene NAME";
             case "expect-text":
                 return a.Length >= 1 ? null : "usage: expect-text OBJECT TEXT";
+            case "expect-any-text":
+                return a.Length >= 1 ? null : "usage: expect-any-text OBJECT TEXT";
             case "wait-text":
                 return a.Length >= 3 && Seconds(a[1]) is not null ? null : "usage: wait-text OBJECT SECONDS PATTERN";
+            case "expect-moves":
+                return a.Length == 3 && Seconds(a[1]) is not null && Seconds(a[2]) is not null ? null : "usage: expect-moves OBJECT METRES SECONDS";
+            case "within":
+            {
+                if (a.Length < 2 || Seconds(a[0]) is null) return "usage: within SECONDS COMMAND";
+                var inner = Inner(c);
+                if (!Waitable.Contains(inner.Verb)) return $"within waits for a click or an expect- check, not '{inner.Verb}'";
+                return Check(inner);
+            }
             case "expect-active":
                 return a.Length == 2 && a[1] is "yes" or "no" ? null : "usage: expect-active OBJECT yes|no";
             case "expect-on":
@@ -137,6 +155,14 @@ public sealed class PlayScript
                 return a.Length == 1 ? null : "usage: screenshot PATH";
         }
         return null;
+    }
+
+    /// <summary>The command a "within" line waits for, with the rest of the line as its own.</summary>
+    static PlayCommand Inner(PlayCommand c)
+    {
+        var text = TextAfter(c, 1);
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        return new PlayCommand(c.Line, parts[0].ToLowerInvariant(), parts[1..], text);
     }
 
     static float? Seconds(string s) =>
@@ -199,30 +225,9 @@ public sealed class PlayScript
                 break;
             }
             case "click":
-            {
-                int n = a.Length == 2 ? int.Parse(a[1], CultureInfo.InvariantCulture) : 1;
-                var ui = runtime.Services.Get<IUiAutomation>();
-                Vector2? at = ui?.FindButton(a[0], n);
                 // A screen may still be sliding in: give the button a second to appear.
-                for (int tries = 0; at == null && ui != null && tries < 60; tries++)
-                {
-                    yield return true;
-                    at = ui.FindButton(a[0], n);
-                }
-                if (at == null)
-                {
-                    Fail(c, ui == null ? "there are no widgets to click" : $"no visible, interactable button '{a[0]}'{(n > 1 ? $" number {n}" : "")}");
-                    yield break;
-                }
-                runtime.Input.InjectMousePosition(at);
-                yield return true;
-                runtime.Input.InjectMouseButton(MouseButton.Left, true);
-                yield return true;
-                runtime.Input.InjectMouseButton(MouseButton.Left, false);
-                yield return true;
-                runtime.Input.InjectMousePosition(null);
+                foreach (var step in Click(c, 1f)) yield return step;
                 break;
-            }
             case "key":
             {
                 // "Up+Right" holds both, as a player accelerates and steers at once.
@@ -240,17 +245,6 @@ public sealed class PlayScript
                 var text = c.Text[(c.Text.IndexOf(' ') + 1)..];
                 runtime.Input.InjectText(text);
                 yield return true;
-                break;
-            }
-            case "expect-scene":
-                if (runtime.Scenes.ActiveName != a[0]) Fail(c, $"the scene is '{runtime.Scenes.ActiveName}', not '{a[0]}'");
-                break;
-            case "expect-text":
-            {
-                var expected = TextAfter(c, 1);
-                var shown = runtime.Services.Get<IUiAutomation>()?.TextOf(a[0]);
-                if (shown == null) Fail(c, $"no text widget on '{a[0]}'");
-                else if (shown != expected) Fail(c, $"'{a[0]}' shows \"{shown}\", not \"{expected}\"");
                 break;
             }
             case "wait-text":
@@ -274,51 +268,148 @@ public sealed class PlayScript
                 Log.Info($"play: line {c.Line}: '{a[0]}' shows \"{shown}\"");
                 break;
             }
-            case "expect-active":
+            case "expect-moves":
             {
-                bool want = a[1] == "yes";
-                bool active = runtime.Find(a[0]) != null;
-                if (active != want) Fail(c, $"'{a[0]}' is {(active ? "active" : "not active")}");
+                // Another game drives it: it counts once it has gone far enough from where it was first seen.
+                float metres = Number(a[1]);
+                double until = runtime.Time.UnscaledTime + Seconds(a[2])!.Value;
+                Vector3? from = null;
+                float went = 0f;
+                while (true)
+                {
+                    var o = runtime.Find(a[0]);
+                    if (o != null)
+                    {
+                        from ??= o.Transform.Position;
+                        went = Vector3.Distance(o.Transform.Position, from.Value);
+                        if (went >= metres) break;
+                    }
+                    if (runtime.Time.UnscaledTime >= until - 1e-6)
+                    {
+                        Fail(c, o == null ? $"there is no active object '{a[0]}'" : string.Create(CultureInfo.InvariantCulture, $"'{a[0]}' moved {went:0.0} m, not {metres} m, within {a[2]} s"));
+                        yield break;
+                    }
+                    yield return true;
+                }
                 break;
             }
-            case "expect-on":
+            case "within":
             {
-                bool want = a[1] == "yes";
-                var on = runtime.Services.Get<IUiAutomation>()?.IsOn(a[0]);
-                if (on == null) Fail(c, $"no toggle on '{a[0]}'");
-                else if (on != want) Fail(c, $"'{a[0]}' is {(on.Value ? "on" : "off")}");
-                break;
-            }
-            case "expect-tagged":
-            {
-                int want = int.Parse(a[1], CultureInfo.InvariantCulture);
-                int count = runtime.FindTagged(a[0]).Count;
-                if (count != want) Fail(c, $"{count} active objects are tagged '{a[0]}', not {want}");
-                break;
-            }
-            case "expect-key":
-            {
-                var expected = TextAfter(c, 1);
-                if (ProfileValue == null) { Fail(c, "there is no profile store"); break; }
-                var stored = ProfileValue(a[0]);
-                if (!SameValue(stored, expected)) Fail(c, stored == null ? $"the profile has no key '{a[0]}'" : $"'{a[0]}' holds \"{stored}\", not \"{expected}\"");
-                break;
-            }
-            case "expect-near":
-            {
-                var at = new Vector3(Number(a[1]), Number(a[2]), Number(a[3]));
-                var o = runtime.Find(a[0]);
-                if (o == null) { Fail(c, $"there is no active object '{a[0]}'"); break; }
-                var p = o.Transform.Position;
-                float d = Vector3.Distance(p, at);
-                if (d > Number(a[4])) Fail(c, string.Create(CultureInfo.InvariantCulture, $"'{a[0]}' is at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), {d:0.0} m from ({at.X}, {at.Y}, {at.Z})"));
+                var inner = Inner(c);
+                float seconds = Seconds(a[0])!.Value;
+                if (inner.Verb == "click")
+                {
+                    foreach (var step in Click(inner, seconds)) yield return step;
+                    break;
+                }
+                double until = runtime.Time.UnscaledTime + seconds;
+                string? why;
+                while ((why = Expectation(inner)) != null)
+                {
+                    if (runtime.Time.UnscaledTime >= until - 1e-6) { Fail(c, $"after {a[0]} s: {why}"); yield break; }
+                    yield return true;
+                }
                 break;
             }
             case "screenshot":
                 if (runtime.Renderer.IsReal) { runtime.Renderer.RequestScreenshot(a[0]); yield return true; }
                 else Log.Warn($"play: line {c.Line}: no window, screenshot skipped");
                 break;
+            default:
+                if (Expectation(c) is { } failure) Fail(c, failure);
+                break;
         }
+    }
+
+    /// <summary>Presses a button once it is visible and interactable, waiting up to <paramref name="seconds"/> for it.</summary>
+    IEnumerable<bool> Click(PlayCommand c, float seconds)
+    {
+        var a = c.Args;
+        int n = a.Length == 2 ? int.Parse(a[1], CultureInfo.InvariantCulture) : 1;
+        var ui = runtime.Services.Get<IUiAutomation>();
+        Vector2? at = ui?.FindButton(a[0], n);
+        double until = runtime.Time.UnscaledTime + seconds;
+        // At least 60 frames, however slow they come.
+        for (int frames = 0; at == null && ui != null && (frames < 60 || runtime.Time.UnscaledTime < until - 1e-6); frames++)
+        {
+            yield return true;
+            at = ui.FindButton(a[0], n);
+        }
+        if (at == null)
+        {
+            Fail(c, ui == null ? "there are no widgets to click" : $"no visible, interactable button '{a[0]}'{(n > 1 ? $" number {n}" : "")}");
+            yield break;
+        }
+        runtime.Input.InjectMousePosition(at);
+        yield return true;
+        runtime.Input.InjectMouseButton(MouseButton.Left, true);
+        yield return true;
+        runtime.Input.InjectMouseButton(MouseButton.Left, false);
+        yield return true;
+        runtime.Input.InjectMousePosition(null);
+    }
+
+    /// <summary>Null when the check of an expect- command holds now; otherwise what the game shows instead.</summary>
+    string? Expectation(PlayCommand c)
+    {
+        var a = c.Args;
+        switch (c.Verb)
+        {
+            case "expect-scene":
+                return runtime.Scenes.ActiveName == a[0] ? null : $"the scene is '{runtime.Scenes.ActiveName}', not '{a[0]}'";
+            case "expect-text":
+            {
+                var expected = TextAfter(c, 1);
+                var shown = runtime.Services.Get<IUiAutomation>()?.TextOf(a[0]);
+                if (shown == null) return $"no text widget on '{a[0]}'";
+                return shown == expected ? null : $"'{a[0]}' shows \"{shown}\", not \"{expected}\"";
+            }
+            case "expect-any-text":
+            {
+                // Rows of one list share their names (chat lines, players): any of them may show it.
+                var expected = TextAfter(c, 1);
+                var shown = runtime.FindComponents<Label>().Where(l => l.Name == a[0]).Select(l => l.Text).ToList();
+                if (shown.Contains(expected)) return null;
+                return shown.Count == 0 ? $"no active text widget on '{a[0]}'" : $"no '{a[0]}' shows \"{expected}\" (they show {string.Join(", ", shown.Select(t => $"\"{t}\""))})";
+            }
+            case "expect-active":
+            {
+                bool want = a[1] == "yes";
+                bool active = runtime.Find(a[0]) != null;
+                return active == want ? null : $"'{a[0]}' is {(active ? "active" : "not active")}";
+            }
+            case "expect-on":
+            {
+                bool want = a[1] == "yes";
+                var on = runtime.Services.Get<IUiAutomation>()?.IsOn(a[0]);
+                if (on == null) return $"no toggle on '{a[0]}'";
+                return on == want ? null : $"'{a[0]}' is {(on.Value ? "on" : "off")}";
+            }
+            case "expect-tagged":
+            {
+                int want = int.Parse(a[1], CultureInfo.InvariantCulture);
+                int count = runtime.FindTagged(a[0]).Count;
+                return count == want ? null : $"{count} active objects are tagged '{a[0]}', not {want}";
+            }
+            case "expect-key":
+            {
+                var expected = TextAfter(c, 1);
+                if (ProfileValue == null) return "there is no profile store";
+                var stored = ProfileValue(a[0]);
+                if (SameValue(stored, expected)) return null;
+                return stored == null ? $"the profile has no key '{a[0]}'" : $"'{a[0]}' holds \"{stored}\", not \"{expected}\"";
+            }
+            case "expect-near":
+            {
+                var at = new Vector3(Number(a[1]), Number(a[2]), Number(a[3]));
+                var o = runtime.Find(a[0]);
+                if (o == null) return $"there is no active object '{a[0]}'";
+                var p = o.Transform.Position;
+                float d = Vector3.Distance(p, at);
+                return d <= Number(a[4]) ? null : string.Create(CultureInfo.InvariantCulture, $"'{a[0]}' is at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), {d:0.0} m from ({at.X}, {at.Y}, {at.Z})");
+            }
+        }
+        return $"'{c.Verb}' is not a check";
     }
 
     /// <summary>The rest of the line after the first n arguments (texts may hold spaces).</summary>

@@ -23,7 +23,7 @@ public sealed class Label : Widget
     public bool Clip;
     /// <summary>A soft dark copy under the text, for text over the 3D view.</summary>
     public bool Shadow;
-    /// <summary>As a row of a vertical list, the row is as tall as the wrapped text (chat lines).</summary>
+    /// <summary>As a row of a vertical list (or a row's only child, filling it), the row is as tall as the wrapped text (chat lines).</summary>
     public bool FitHeight;
 
     /// <summary>Height in reference units the text takes at a width in pixels.</summary>

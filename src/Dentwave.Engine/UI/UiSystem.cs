@@ -193,7 +193,9 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
                 rows.Add(ch);
                 var cr = ch.GetComponent<WidgetRect>();
                 var size = cr?.Size ?? new Vector2(100, Theme.RowHeight);
-                if (list.Kind == ListKind.Vertical && ch.GetComponent<Label>() is { FitHeight: true } text)
+                // A row's own text, or its one child's (a chat line's text object), may set the row's height.
+                var rowText = ch.GetComponent<Label>() ?? (ch.Children.Count == 1 ? ch.Children[0].GetComponent<Label>() : null);
+                if (list.Kind == ListKind.Vertical && rowText is { FitHeight: true } text)
                 {
                     float w = list.StretchRows ? rect.W - (list.PaddingLeft + list.PaddingRight) * Scale : size.X * Scale;
                     size.Y = text.HeightFor(w, Scale, Theme, Fonts);

@@ -98,6 +98,11 @@ public class PlayScriptTests
     [InlineData("wait 1\nwait 86401\n", "play: line 2: at most 86400 seconds (a day) at a time, not 86401")]
     [InlineData("# hold\nkey Up 1e9\n", "play: line 2: at most 86400 seconds (a day) at a time, not 1e9")]
     [InlineData("wait-text Line 1e30 *\n", "play: line 1: at most 86400 seconds (a day) at a time, not 1e30")]
+    [InlineData("within 5 wait 1\n", "play: line 1: within waits for a click or an expect- check, not 'wait'")]
+    [InlineData("within soon expect-scene race\n", "play: line 1: usage: within SECONDS COMMAND")]
+    [InlineData("within 5 expect-near Car 1 2\n", "play: line 1: usage: expect-near OBJECT X Y Z METRES")]
+    [InlineData("within 1e9 click Buy\n", "play: line 1: at most 86400 seconds (a day) at a time, not 1e9")]
+    [InlineData("expect-moves Car 2\n", "play: line 1: usage: expect-moves OBJECT METRES SECONDS")]
     public void Bad_lines_are_refused_before_anything_runs(string script, string error)
     {
         var rt = new Runtime(seed: 1);
@@ -157,5 +162,48 @@ public class PlayScriptTests
         finally { File.Delete(path); }
         Assert.Null(PlayScript.ReadFile(path, out var missing));
         Assert.Contains("cannot read the play script", missing);
+    }
+
+    /// <summary>Another game's car, as a script sees it: it shows up after a second and drives off at 4 m/s.</summary>
+    sealed class Arrival : Component
+    {
+        public bool Drives = true;
+        public Dentwave.Engine.UI.Label? Second;
+        public override void OnFrame()
+        {
+            var car = Engine.FindIncludingInactive("Car")!;
+            if (Time.TimeSinceSceneLoad > 1f) car.SetActive(true);
+            if (Drives && car.ActiveSelf) car.Transform.Position += new System.Numerics.Vector3(4f * Time.DeltaTime, 0, 0);
+            if (Time.TimeSinceSceneLoad > 1.5f) Second!.Text = "Ben: hi";
+        }
+    }
+
+    [Theory]
+    [InlineData("within 2 expect-active Car yes\nexpect-moves Car 2 1\n", true, null)]
+    [InlineData("within 2 expect-any-text Line Ben: hi\n", true, null)]
+    [InlineData("within 0.5 expect-active Car yes\n", true, "play: line 1: after 0.5 s: 'Car' is not active")]
+    [InlineData("within 3 expect-any-text Line Ann: hi\n", true, "play: line 1: after 3 s: no 'Line' shows \"Ann: hi\" (they show \"Ann: hello\", \"Ben: hi\")")]
+    [InlineData("within 2 expect-active Car yes\nexpect-moves Car 2 1\n", false, "play: line 2: 'Car' moved 0.0 m, not 2 m, within 1 s")]
+    [InlineData("expect-moves Car 1 0.5\n", true, "play: line 1: there is no active object 'Car'")]
+    public void Within_waits_for_a_check_and_expect_moves_for_another_games_car(string script, bool drives, string? failure)
+    {
+        var rt = new Runtime(seed: 1);
+        Dentwave.Engine.UI.UiSystem.Install(rt);
+        rt.Scenes.Register("race", 0, s =>
+        {
+            s.Create("Car").SetActive(false);
+            s.Create("Line").AddComponent<Dentwave.Engine.UI.Label>().Text = "Ann: hello";
+            // Rows of one list share their names, as the chat's lines do.
+            var second = s.Create("Line").AddComponent<Dentwave.Engine.UI.Label>();
+            var other = s.Create("Other").AddComponent<Arrival>();
+            other.Drives = drives;
+            other.Second = second;
+        });
+        rt.Scenes.LoadNow("race");
+        var play = PlayScript.Parse(rt, script, out var error);
+        Assert.Null(error);
+        play.Attach();
+        RunToEnd(rt, play);
+        Assert.Equal(failure, play.Failure);
     }
 }
