@@ -12,6 +12,15 @@ namespace Dentwave.Game.Platform;
 /// </summary>
 public static class OnlineService
 {
+    /// <summary>
+    /// Network views the game's scenes place, the same on every client: the room panel's (the race start), the chat's
+    /// and the race scene's (the shared countdown).
+    /// </summary>
+    public const int RoomPanelView = 1, ChatView = 2, RaceView = 3;
+
+    /// <summary>The game's multiplayer client; null when online play is not installed (tests of one scene).</summary>
+    public static MultiplayerClient? Of(Runtime runtime) => runtime.Services.Get<MultiplayerClient>();
+
     public static RoomRules Rules(GameConstants constants) => RoomRules.ForGame(
         constants.vehicles.Select(v => v.templateObject + WireVocabulary.NetworkedSuffix),
         new[] { Shell.SceneTable.FreeRide },
@@ -23,8 +32,8 @@ public static class OnlineService
 
     /// <summary>
     /// Registers the game's client as a service pumped every frame. With no server given it looks on 127.0.0.1
-    /// at the default port and hosts an embedded server there when nobody listens; nothing touches the network
-    /// until the lobby connects.
+    /// at the default port; on a loopback address (given or not) it hosts an embedded server there when nobody
+    /// listens. Nothing touches the network until the lobby connects.
     /// </summary>
     public static MultiplayerClient Install(Runtime runtime, string? server)
     {
@@ -32,7 +41,8 @@ public static class OnlineService
         var client = new MultiplayerClient(new MultiplayerSettings
         {
             Server = given ?? ServerAddress.Default,
-            HostWhenAlone = given == null,
+            // The client hosts only on loopback, so a server named on another machine is never stood in for.
+            HostWhenAlone = true,
             EmbeddedServer = port => RoomServer.StartEmbedded(ServerSettings(line => Log.Info("room server: " + line)), port, out _),
         });
         client.Install(runtime);

@@ -39,8 +39,9 @@ public static class BootScene
             msg.SceneObject.Rect().Place(WidgetRect.BottomCenter, new Vector2(1100, 48), new Vector2(0, -30));
         }
 
-        // The ad controller lives from here to the end of the game.
+        // The ad controller and the player's online identity live from here to the end of the game.
         Monetisation.OstraAdsScript.Create(scene);
+        Lobby.PlayerGameNetwork.Ensure(scene);
         // The settings reach the picture and the music from the first screen on.
         OptionsMenu.Build(scene);
         musicScript.Create(scene);

@@ -24,6 +24,7 @@ public static class SceneTable
         scenes.Register(FreeRide, FreeRideIndex, Race.TrackRaceScene.BuildFreeRide);
         scenes.Register(Garage, GarageIndex, Dentwave.Game.Garage.GarageScene.Build);
         scenes.Register(Endless, EndlessIndex, Race.EndlessScene.Build);
+        scenes.Register(Multiplayer, -1, Lobby.LobbyScene.Build);
         // Track n is the scene of the garage's track button n - 1, so finishing the track the white button starts
         // (its number equals "trackProgress") opens the next one.
         for (int n = 1; n <= Race.TrackRaceScene.TrackCount; n++) { int track = n; scenes.Register(Race.TrackRaceScene.TrackName(Dentwave.Game.Garage.garageScript.TrackButtonArgument(n - 1)), Race.TrackRaceScene.FirstTrackIndex + n, s => Race.TrackRaceScene.BuildTrack(s, track)); }

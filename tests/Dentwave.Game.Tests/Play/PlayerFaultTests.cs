@@ -212,6 +212,15 @@ public class PlayerFaultTests
             wait 0.3
             click MultiplayerButton
             wait 0.5
+            expect-scene multiplayer
+            expect-key isMultiplayer 1
+            click BackButton
+            wait 1
+            expect-scene garage
+            click GarageBackButton
+            wait 0.3
+            click PlayButton
+            wait 0.3
             click TracksButton
             wait 0.3
             click Track1

@@ -1,0 +1,25 @@
+using Dentwave.Engine.Core;
+using Dentwave.Engine.UI;
+
+namespace Dentwave.Game.Lobby;
+
+/// <summary>A room row's name label and update flag, swept by <see cref="RoomListDisplay.RemoveOldRooms"/>.</summary>
+public sealed class RoomList : Component
+{
+    public Label? _roomNameText;
+    public Label? RoomNameText => _roomNameText;
+    public string RoomName { get; set; } = "";
+    public bool Updated { get; set; }
+
+    public override void OnFirstFrame()
+    {
+        // The row learns the lobby actions exist; it keeps nothing of them.
+        _ = CanvasManager.Of(Engine)?.LobbyFunction?.SceneObject.GetComponent<LobbyFunction>();
+    }
+
+    public void SetRoomNameText(string text)
+    {
+        RoomName = text;
+        if (_roomNameText != null) _roomNameText.Text = text;
+    }
+}
