@@ -53,6 +53,8 @@ public static class CarTemplates
     /// </summary>
     static void AddDrivingComponents(CarModel model, bool networked, bool police)
     {
+        // First on the car, so it sets a remote car up before the vehicle controller's own first frame.
+        if (networked) model.Root.AddComponent<Race.NetworkCar>();
         FitDriving(model);
         model.Root.AddComponent<VehicleLink>();
         AddTuning(model);

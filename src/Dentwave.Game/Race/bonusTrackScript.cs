@@ -15,7 +15,7 @@ namespace Dentwave.Game.Race;
 /// The scene controller of a track race (free ride, hot pursuit, the numbered tracks): spawns the cars, holds
 /// them through the countdown, collects the scene bonus and pays it out through the result and pause buttons.
 /// </summary>
-public class bonusTrackScript : Component
+public partial class bonusTrackScript : Component
 {
     public const string GoText = "GO!!!";
     public const float RewardShowSeconds = 1.5f;
@@ -73,13 +73,6 @@ public class bonusTrackScript : Component
         SetupSceneCars();
         if (isMultiplayer) StartMultiplayer();
         else StartSequence(StartCountdownSingle());
-    }
-
-    /// <summary>The online start (wait for the room, the room's countdown) belongs to the multiplayer race.</summary>
-    protected virtual void StartMultiplayer()
-    {
-        Log.Warn("online race start is not available here; the race starts on its own countdown");
-        StartSequence(StartCountdownSingle());
     }
 
     public void SetupSceneCars()
@@ -152,9 +145,9 @@ public class bonusTrackScript : Component
 
     public SceneObject? SpawnCar(string tovanName, Transform? point, bool isHuman, bool isMulti)
     {
-        // Online cars are made through the room; until then every car of this scene is a local one.
-        _ = isMulti;
-        var car = Engine.Resources.Instantiate(tovanName, point?.Position ?? default, point?.Rotation ?? System.Numerics.Quaternion.Identity);
+        // Online, the car is made through the room, on every client; offline (or if that fails) here only.
+        var car = isMulti ? SpawnNetworkedCar(tovanName) : null;
+        car ??= Engine.Resources.Instantiate(tovanName, point?.Position ?? default, point?.Rotation ?? System.Numerics.Quaternion.Identity);
         if (car == null) return null;
         if (car.GetComponent<carControl>() is { } health)
         {

@@ -15,6 +15,9 @@ public partial class carControl
     /// <summary>The car touched an object tagged "Player", however gently; the race reshuffles its chases.</summary>
     public event Action<carControl>? TouchedPlayer;
 
+    /// <summary>Another client drives this car: its hit points come from there, and hits here cost it nothing.</summary>
+    public bool healthFromNetwork;
+
     public override void OnCollision(Collision collision) =>
         OnHit(collision.Other, collision.RelativeVelocity.Length());
 
@@ -23,7 +26,17 @@ public partial class carControl
     {
         string tag = other?.Tag ?? "";
         if (tag == Tags.Player) TouchedPlayer?.Invoke(this);
+        if (healthFromNetwork) return;
         TakeDamage(RaceRules.HitDamage(relativeSpeed, tag));
+    }
+
+    /// <summary>The hit points its driver's client reports: the car smokes and dies here as it does there.</summary>
+    public void SetNetworkHealth(float points, bool alive)
+    {
+        if (!float.IsFinite(points)) return;
+        hitPoints = points;
+        if ((!alive || RaceRules.IsDead(hitPoints)) && isAlife) Die();
+        if (RaceRules.Smokes(hitPoints)) smoke?.SetActive(true);
     }
 
     /// <summary>Removes hit points, then applies death and smoke; also run with 0 so a hurt car's effects show.</summary>
