@@ -33,13 +33,14 @@ public sealed class GuiStyle
 /// </summary>
 public sealed class ImmediateGui
 {
-    internal readonly record struct Command(RectF Rect, string Caption, GuiStyle Style, bool Hover, bool Active, float FontScale, string Owner);
+    internal readonly record struct Command(RectF Rect, string Caption, GuiStyle Style, bool Hover, bool Active, float FontScale, string Owner, int Layer);
 
     internal readonly List<Command> commands = new();
     (object owner, int index)? hot;
     object? owner;
     string ownerName = "";
-    int index;
+    int index, layer;
+    bool covered;
     Vector2 mouse;
     bool wentDown, isDown, wentUp;
 
@@ -70,12 +71,12 @@ public sealed class ImmediateGui
         style ??= DefaultStyle;
         var id = (owner ?? this, index++);
         var screen = ToScreen(rect);
-        bool over = screen.Contains(mouse);
+        bool over = !covered && screen.Contains(mouse);
         if (wentDown && over && !CapturedPointer) { hot = id; CapturedPointer = true; }
         bool mine = hot is { } h && h.Equals(id);
         bool pressed = wentUp && mine && over;
         float fontScale = new Vector2(Matrix.M12, Matrix.M22).Length();
-        commands.Add(new Command(screen, caption ?? "", style, over, mine && isDown, fontScale, ownerName));
+        commands.Add(new Command(screen, caption ?? "", style, over, mine && isDown, fontScale, ownerName, layer));
         return pressed;
     }
 
@@ -93,10 +94,14 @@ public sealed class ImmediateGui
         if (!isDown && !wentUp) hot = null;
     }
 
-    internal void BeginOwner(object component, string name)
+    /// <summary>Starts a component's controls: drawn just before widget node <paramref name="drawLayer"/>, and blind to
+    /// the pointer while a widget drawn over them is under it.</summary>
+    internal void BeginOwner(object component, string name, int drawLayer = int.MaxValue, bool covered = false)
     {
         owner = component;
         ownerName = name;
+        layer = drawLayer;
+        this.covered = covered;
         index = 0;
         Matrix = Matrix4x4.Identity;
     }
@@ -105,12 +110,26 @@ public sealed class ImmediateGui
     {
         if (wentUp) hot = null;
         owner = null;
+        // Drawn layer by layer; an owner nested inside another's objects may come first in a lower layer. Stable.
+        for (int i = 1; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            int j = i - 1;
+            for (; j >= 0 && commands[j].Layer > c.Layer; j--) commands[j + 1] = commands[j];
+            commands[j + 1] = c;
+        }
     }
 
-    internal void Draw(ICanvas canvas, ITextMeasure fonts)
+    /// <summary>Whether commands from <paramref name="from"/> on belong below widget node <paramref name="node"/>.</summary>
+    internal bool HasBelow(int from, int node) => from < commands.Count && commands[from].Layer <= node;
+
+    /// <summary>Draws the commands from <paramref name="from"/> whose layer is at most <paramref name="upTo"/>; returns where it stopped.</summary>
+    internal int Draw(ICanvas canvas, ITextMeasure fonts, int from = 0, int upTo = int.MaxValue)
     {
-        foreach (var c in commands)
+        int i = from;
+        for (; i < commands.Count && commands[i].Layer <= upTo; i++)
         {
+            var c = commands[i];
             var s = c.Style;
             var tex = c.Active ? s.Active ?? s.Normal : c.Hover ? s.Hover ?? s.Normal : s.Normal;
             float radius = s.CornerRadius * c.FontScale;
@@ -122,5 +141,6 @@ public sealed class ImmediateGui
             float w = fonts.Width(c.Caption, px, s.Bold);
             canvas.DrawText(c.Caption, new Vector2(c.Rect.X + (c.Rect.W - w) / 2, c.Rect.Y + (c.Rect.H - px) / 2), px, s.TextColor, s.Bold);
         }
+        return i;
     }
 }

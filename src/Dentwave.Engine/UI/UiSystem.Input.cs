@@ -37,10 +37,12 @@ public sealed partial class UiSystem
     void RunImmediate(InputState input, Vector2 screen)
     {
         immediate.BeginPass(input, screen);
-        foreach (var c in immediateOwners.ToArray())
+        // The top-most widget under the pointer; an owner whose layer lies below it does not see the pointer.
+        int top = HitTest(input.MousePosition);
+        foreach (var (c, layer) in immediateOwners.ToArray())
         {
             if (c is not IImmediateGui g || !c.IsActiveAndEnabled) continue;
-            immediate.BeginOwner(g, c.Name);
+            immediate.BeginOwner(g, c.Name, layer, covered: top >= layer);
             try { g.OnImmediateGui(immediate); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.Name}' failed in its immediate pass", e); }
         }

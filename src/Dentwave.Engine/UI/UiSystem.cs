@@ -37,7 +37,9 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
     readonly UiKeys keys = new();
     readonly ImmediateGui immediate = new();
     readonly List<SceneObject> roots = new();
-    readonly List<Component> immediateOwners = new();
+    /// <summary>Components with an immediate pass, and the node count after their object's subtree: their layer.
+    /// Widgets laid out later (overlays, dialogs) are drawn over their buttons and keep the pointer from them.</summary>
+    readonly List<(Component Owner, int Layer)> immediateOwners = new();
     RectF screenRect;
 
     Selectable? focused, hovered, pressed;
@@ -145,6 +147,14 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
 
     void Visit(SceneObject obj, RectF parentRect, RectF clip, float alpha, bool receives, bool interactable, int parent, RectF? placed, Vector2 shift)
     {
+        int owners = immediateOwners.Count;
+        VisitObject(obj, parentRect, clip, alpha, receives, interactable, parent, placed, shift);
+        for (int k = owners; k < immediateOwners.Count; k++)
+            if (immediateOwners[k].Layer < 0 && immediateOwners[k].Owner.SceneObject == obj) immediateOwners[k] = (immediateOwners[k].Owner, nodes.Count);
+    }
+
+    void VisitObject(SceneObject obj, RectF parentRect, RectF clip, float alpha, bool receives, bool interactable, int parent, RectF? placed, Vector2 shift)
+    {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         WidgetRect? wr = null; PanelGroup? group = null; ListLayout? list = null; ScrollArea? scroll = null;
         Selectable? control = null; BackAction? back = null;
@@ -152,7 +162,7 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
-            if (c is IImmediateGui && c.Enabled) immediateOwners.Add(c);
+            if (c is IImmediateGui && c.Enabled) immediateOwners.Add((c, -1));
             switch (c)
             {
                 case WidgetRect r: wr ??= r; break;
@@ -273,9 +283,15 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
         double now = runtime.Time.UnscaledTime;
         var open = new Stack<int>();
         RectF? current = null;
+        int drawn = 0;
         for (int i = 0; i < nodes.Count; i++)
         {
             while (open.Count > 0 && nodes[open.Peek()].End <= i) DrawOver(canvas, open.Pop(), ref current, now);
+            if (immediate.HasBelow(drawn, i))
+            {
+                SetClip(canvas, screenRect, ref current);
+                drawn = immediate.Draw(canvas, Fonts, drawn, i);
+            }
             var n = nodes[i];
             if (!Visible(n) || n.Widgets.Count == 0) continue;
             SetClip(canvas, n.Clip, ref current);
@@ -300,7 +316,7 @@ public sealed partial class UiSystem : IOverlay, IUiAutomation
             canvas.StrokeRect(ring, Theme.Focus with { A = Theme.Focus.A * n.Alpha }, g, radius);
         }
         SetClip(canvas, screenRect, ref current);
-        immediate.Draw(canvas, Fonts);
+        immediate.Draw(canvas, Fonts, drawn, int.MaxValue);
     }
 
     WidgetPaint PaintFor(ICanvas canvas, Node n, double now) => new()

@@ -57,4 +57,35 @@ public class ImmediateGuiTests
         Assert.Equal(2, link.Presses);
         Assert.Equal(0, under);
     }
+
+    sealed class CaptionedLink : Component, IImmediateGui
+    {
+        public int Presses;
+        public void OnImmediateGui(ImmediateGui gui)
+        {
+            if (gui.Button(new RectF(100, 100, 200, 60), "Join")) Presses++;
+        }
+    }
+
+    [Fact]
+    public void A_dialog_laid_over_the_button_is_drawn_over_it_and_keeps_the_pointer_from_it()
+    {
+        var f = new UiFixture();
+        var menu = Ui.Screen(f.Scene, "Menu");
+        var link = menu.CreateChild("Community").AddComponent<CaptionedLink>();
+        var dialog = Ui.Screen(f.Scene, "Dialog", sortOrder: 10);
+        Ui.Backdrop(dialog);
+        Ui.Label(dialog, "Title", "Options", 30);
+        f.Frame();
+        var drawn = f.Draw().Texts;
+        Assert.True(drawn.IndexOf("Join") < drawn.IndexOf("Options"), string.Join(", ", drawn));
+        f.Click(new System.Numerics.Vector2(200, 130));
+        Assert.Equal(0, link.Presses);
+
+        dialog.SetActive(false);
+        f.Frame();
+        f.Click(new System.Numerics.Vector2(200, 130));
+        Assert.Equal(1, link.Presses);
+        Assert.Equal("Join", f.Draw().Texts[^1]);
+    }
 }
