@@ -75,7 +75,7 @@ public class CarDentDrawBench
     public void Setup()
     {
         (runtime, dents, hits) = DentRig.Make();
-        host = new WindowHost(runtime) { Title = "dent bench" };
+        host = new WindowHost(runtime) { Title = "dent bench", FitScreen = false };
         if (host.Open() is { } why) throw new InvalidOperationException($"the drawing benchmark needs a window: {why}");
         Raylib_cs.Raylib.SetTargetFPS(0);
     }

@@ -71,7 +71,7 @@ public class ParticleDrawBench
     {
         runtime = ParticleYard.Make(Particles);
         emitters = runtime.FindComponents<ParticleEmitter>();
-        host = new WindowHost(runtime) { Title = "particle bench" };
+        host = new WindowHost(runtime) { Title = "particle bench", FitScreen = false };
         if (host.Open() is { } why) throw new InvalidOperationException($"the drawing benchmark needs a window: {why}");
         Raylib_cs.Raylib.SetTargetFPS(0);
         Console.WriteLine($"// live particles: {Dentwave.Engine.Rendering.Particles.Of(runtime).LiveCount}");

@@ -9,5 +9,11 @@ if (args is ["--quality-rounds", var n] && int.TryParse(n, out var rounds) && ro
     Dentwave.Bench.QualityRounds.Run(rounds);
     return 0;
 }
+// The arenas' look: sky, ground detail and picture sizes, taken away in turns in one window.
+if (args is ["--look-rounds", var m] && int.TryParse(m, out var lookRounds) && lookRounds > 0)
+{
+    Dentwave.Bench.LookRounds.Run(lookRounds);
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

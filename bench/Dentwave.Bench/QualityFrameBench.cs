@@ -29,7 +29,7 @@ sealed class PursuitView : IDisposable
         profile.SetInt(ProfileKeys.Particles, 1);
         Runtime = new Runtime(seed: 4) { Profile = profile };
         UiSystem.Install(Runtime);
-        host = new WindowHost(Runtime) { Title = "quality bench", FpsCap = 0 };
+        host = new WindowHost(Runtime) { Title = "quality bench", FpsCap = 0, FitScreen = false };
         if (host.Open() is { } why) throw new InvalidOperationException($"the drawing benchmark needs a window: {why}");
         var race = TrackRaceBench.StartRace(Runtime, 4f);
         for (int k = 1; k < race.sceneCars.Count && k <= 5; k++)
@@ -85,8 +85,8 @@ public class QualityFrameBench
 }
 
 /// <summary>
-/// The same six cases in one process, taken in turns (a shuffled round of 20 frames each, many rounds), so that a
-/// busy machine slows every case alike: <c>dotnet run -c Release --project bench/Dentwave.Bench -- --quality-rounds 30</c>.
+/// The same six cases in one process, taken in turns (see <see cref="FrameRounds"/>):
+/// <c>dotnet run -c Release --project bench/Dentwave.Bench -- --quality-rounds 30</c>.
 /// Prints each case's median frame and the middle half of its frames.
 /// </summary>
 static class QualityRounds
@@ -95,47 +95,15 @@ static class QualityRounds
     {
         using var view = new PursuitView(GraphicsSettings.Highest, false);
         var cases = (from q in Enumerable.Range(0, GraphicsSettings.Levels.Count) from post in new[] { false, true } select (q, post)).ToArray();
-        var times = cases.ToDictionary(c => c, _ => new List<double>());
-        var draws = cases.ToDictionary(c => c, _ => 0);
-        // Processor time of every thread of the process (the software GL draws on several): the work a frame costs, whatever else the machine runs.
-        var cpu = cases.ToDictionary(c => c, _ => new List<double>());
-        var self = Process.GetCurrentProcess();
-        var order = new System.Random(1);
-        var clock = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-        {
-            foreach (var c in cases.OrderBy(_ => order.Next()))
-            {
-                view.Set(c.q, c.post);
-                for (int i = 0; i < 3; i++) view.Runtime.Renderer.Render(view.Runtime);
-                var cpuBefore = self.TotalProcessorTime;
-                for (int i = 0; i < 20; i++)
-                {
-                    clock.Restart();
-                    view.Runtime.Renderer.Render(view.Runtime);
-                    times[c].Add(clock.Elapsed.TotalMilliseconds);
-                }
-                self.Refresh();
-                cpu[c].Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds / 20);
-                draws[c] = ((Dentwave.Engine.Rendering.Gpu.RaylibRenderer)view.Runtime.Renderer).LastFrameStats.Draws;
-            }
-        }
-        double highPlain = Median(times[(GraphicsSettings.Highest, false)]), highCpu = Median(cpu[(GraphicsSettings.Highest, false)]);
+        var results = FrameRounds.Measure(view.Runtime, cases, c => view.Set(c.q, c.post), rounds);
+        var high = results[(GraphicsSettings.Highest, false)];
         Console.WriteLine($"{rounds} rounds of 20 frames a case, 1280x720");
         Console.WriteLine("| quality | post-processing | median frame | middle half | vs High, plain | processor time a frame | vs High, plain | meshes drawn |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var c in cases)
         {
-            var t = times[c];
-            t.Sort();
-            double m = Median(t);
-            Console.WriteLine($"| {GraphicsSettings.Levels[c.q].Name} | {(c.post ? "on" : "off")} | {m:0.00} ms | {t[t.Count / 4]:0.00}–{t[t.Count * 3 / 4]:0.00} ms | {m / highPlain:0.00}× | {Median(cpu[c]):0.00} ms | {Median(cpu[c]) / highCpu:0.00}× | {draws[c]} |");
+            var r = results[c];
+            Console.WriteLine($"| {GraphicsSettings.Levels[c.q].Name} | {(c.post ? "on" : "off")} | {r.Median:0.00} ms | {r.LowerQuartile:0.00}–{r.UpperQuartile:0.00} ms | {r.Median / high.Median:0.00}× | {r.ProcessorTime:0.00} ms | {r.ProcessorTime / high.ProcessorTime:0.00}× | {r.Draws} |");
         }
-    }
-
-    static double Median(List<double> t)
-    {
-        var s = t.Order().ToList();
-        return s[s.Count / 2];
     }
 }

@@ -87,15 +87,37 @@ static class LitShader
         """;
 }
 
-/// <summary>The sky: a gradient from the fog colour at the horizon to the sky colour overhead, the sun's glow and a drifting cloud layer.</summary>
+/// <summary>
+/// The sky: a gradient from the fog colour at the horizon to the sky colour overhead, the sun's glow and disc, and a
+/// drifting cloud layer. All but the disc and the cloud picture is worked out at the dome's corners, since on
+/// software GL every per-pixel step over the sky's pixels counts.
+/// </summary>
 static class SkyShader
 {
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 sunDirection;   // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 cloudColor;
+        uniform vec3 cloudLayer;     // drift offset u, v; 1 when there are clouds
+        out vec3 skyColor;
+        out vec3 cloudLit;
+        out vec2 cloudUv;
+        out float cloudShare;
         out vec3 fragDirection;
         void main() {
+            vec3 d = normalize(vertexPosition);
+            float up = max(d.y, 0.0);
+            float toSun = max(dot(d, normalize(-sunDirection)), 0.0);
+            skyColor = mix(horizon, zenith, sqrt(up)) + sunColor * pow(toSun, 6.0) * 0.10;
+            cloudLit = cloudColor * (0.92 + 0.25 * pow(toSun, 3.0));
+            // A flat layer high above: far clouds crowd toward the horizon and fade into its haze.
+            cloudUv = d.xz / (up + 0.06) * 0.3 + cloudLayer.xy;
+            cloudShare = cloudLayer.z * smoothstep(0.0, 0.22, d.y);
             fragDirection = vertexPosition;
             // On the far plane: drawn after the scene, the depth test leaves only the pixels where sky shows.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
@@ -105,27 +127,21 @@ static class SkyShader
 
     public const string Fragment = """
         #version 330
+        in vec3 skyColor;
+        in vec3 cloudLit;
+        in vec2 cloudUv;
+        in float cloudShare;
         in vec3 fragDirection;
         uniform sampler2D texture0;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
-        uniform vec3 sunDirection;   // direction the light travels
+        uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform vec3 cloudColor;
-        uniform vec3 cloudLayer;     // drift offset u, v; 1 when there are clouds
         out vec4 finalColor;
         void main() {
-            vec3 d = normalize(fragDirection);
-            float up = max(d.y, 0.0);
-            vec3 color = mix(horizon, zenith, sqrt(up));
-            float toSun = max(dot(d, normalize(-sunDirection)), 0.0);
-            color += sunColor * (pow(toSun, 6.0) * 0.10 + pow(toSun, 400.0) * 0.8);
-            if (cloudLayer.z > 0.5 && d.y > 0.005) {
-                // A flat layer high above: far clouds crowd toward the horizon and fade into its haze.
-                vec2 uv = d.xz / (d.y + 0.06) * 0.3 + cloudLayer.xy;
-                float cover = texture(texture0, uv).a;
-                vec3 cloud = cloudColor * mix(1.0, 0.74, cover * cover) * (0.92 + 0.25 * pow(toSun, 3.0));
-                color = mix(color, cloud, cover * smoothstep(0.0, 0.22, d.y));
+            float toSun = dot(fragDirection, -sunDirection) * inversesqrt(dot(fragDirection, fragDirection));
+            vec3 color = skyColor + sunColor * smoothstep(0.9988, 0.9996, toSun) * 0.8;
+            if (cloudShare > 0.002) {
+                float cover = texture(texture0, cloudUv).a;
+                color = mix(color, cloudLit * mix(1.0, 0.74, cover * cover), cover * cloudShare);
             }
             finalColor = vec4(color, 1.0);
         }

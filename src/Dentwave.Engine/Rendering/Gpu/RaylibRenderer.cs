@@ -84,7 +84,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var camera = Camera.Main(runtime);
         var env = runtime.ActiveScene.Environment;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(env.SkyColor));
+        Raylib.ClearBackground(ToRl(Background(env)));
         // A scene that fails to draw still gets its screens drawn and its frame ended; the fault is thrown after.
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
         try
@@ -121,12 +121,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
         var (vw, vh) = viewPass.Begin(w, h, level.ResolutionScale, post);
-        Raylib.ClearBackground(ToRl(env.SkyColor));
+        Raylib.ClearBackground(ToRl(Background(env)));
         DrawScene(runtime, camera, vw, vh, level, withSky: env.SkyVisible);
         viewPass.End(w, h, post);
     }
 
     bool in3D;
+
+    /// <summary>What shows where nothing is drawn: below the sky dome that is the horizon's haze.</summary>
+    static Color Background(SceneEnvironment env) => env.SkyVisible ? env.FogColor : env.SkyColor;
 
     void EndScene()
     {
@@ -313,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return g;
     }
 
-    static RlMesh Build(Mesh mesh)
+    internal static RlMesh Build(Mesh mesh)
     {
         int n = mesh.VertexCount;
         var m = new RlMesh { VertexCount = n, TriangleCount = mesh.TriangleCount };

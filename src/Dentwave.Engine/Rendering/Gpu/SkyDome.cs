@@ -33,14 +33,15 @@ sealed unsafe class SkyDome : IDisposable
         cloudLayer = Raylib.GetShaderLocation(shader, "cloudLayer");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        mesh = Raylib.GenMeshSphere(1f, 12, 24);
+        mesh = RaylibRenderer.Build(Dome());
+        Raylib.UploadMesh(ref mesh, false);
     }
 
     public void Draw(SceneEnvironment env, Vector3 eye, Vector3 sun, Vector3 sunDir, RlTexture clouds, double time)
     {
         Raylib.SetShaderValue(shader, zenith, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, horizon, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunDirection, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, sunColor, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, cloudColor, Rgb(env.CloudColor), ShaderUniformDataType.Vec3);
         float drift = (float)(time / 60.0 * env.CloudDrift % 1.0);
@@ -56,6 +57,37 @@ sealed unsafe class SkyDome : IDisposable
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// The upper half of a unit sphere and a band a little below the horizon: lower down the ground always
+    /// covers the view, so those pixels are not even visited.
+    /// </summary>
+    static Mesh Dome()
+    {
+        const int rings = 14, slices = 48;
+        const float lowest = -8f * MathF.PI / 180f;
+        var b = new MeshBuilder();
+        for (int j = 0; j <= rings; j++)
+        {
+            // Rings close together near the horizon, where the clouds' picture changes fastest.
+            float t = (float)j / rings;
+            float elevation = lowest + (MathF.PI / 2 - lowest) * t * t;
+            for (int i = 0; i <= slices; i++)
+            {
+                float a = MathF.Tau * i / slices;
+                var p = new Vector3(MathF.Cos(elevation) * MathF.Cos(a), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(a));
+                b.AddVertex(p, -p, Vector2.Zero);
+            }
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < slices; i++)
+            {
+                int k = j * (slices + 1) + i;
+                b.AddTriangle(k, k + 1, k + slices + 2);
+                b.AddTriangle(k, k + slices + 2, k + slices + 1);
+            }
+        return b.ToMesh("skyDome");
+    }
 
     public void Dispose()
     {
