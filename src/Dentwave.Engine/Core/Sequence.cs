@@ -41,6 +41,8 @@ public sealed class Sequence
                 Stop();
                 return;
             }
+            // The step may have stopped its own sequence (it disabled its component).
+            if (!IsRunning) return;
             if (!more) { stack.Pop(); continue; }
             switch (top.Current)
             {

@@ -32,7 +32,8 @@ public abstract class Joint : Component, ICloneFixup
     internal Jitter2.Dynamics.Constraints.Joint? built;
     internal RigidBody? builtBody1, builtBody2;
     internal bool dirty = true, keepsApart;
-    internal float peakForce, peakTorque;
+    // Impulses of the substeps of the step being solved, summed.
+    internal JVector linearSum, angularSum;
 
     public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; Changed(); } }
     /// <summary>Where the joint holds, in this object's local space.</summary>
@@ -45,7 +46,10 @@ public abstract class Joint : Component, ICloneFixup
     public bool EnableCollision { get => enableCollision; set { if (enableCollision == value) return; enableCollision = value; Changed(); } }
     public bool IsBroken { get; internal set; }
 
-    /// <summary>The largest force and torque the joint carried during the last physics step.</summary>
+    /// <summary>
+    /// The force and torque the joint carried over the last physics step: the impulse it gave in all the step's
+    /// substeps over the step's length. A jolt inside one substep counts for what it moved, not as a spike.
+    /// </summary>
     public float CurrentForce { get; internal set; }
     public float CurrentTorque { get; internal set; }
 
@@ -60,7 +64,7 @@ public abstract class Joint : Component, ICloneFixup
 
     internal abstract Jitter2.Dynamics.Constraints.Joint Create(World world, RigidBody connected, RigidBody own, JVector worldAnchor);
     /// <summary>Linear and angular impulse of the last substep.</summary>
-    internal abstract (float linear, float angular) LastImpulses();
+    internal abstract (JVector linear, JVector angular) LastImpulses();
 
     protected static float Threshold(float v, string what)
     {
@@ -75,10 +79,16 @@ public sealed class FixedJoint : Joint
     WeldJoint? weld;
 
     internal override Jitter2.Dynamics.Constraints.Joint Create(World world, RigidBody connected, RigidBody own, JVector worldAnchor)
-        => weld = new WeldJoint(world, connected, own, worldAnchor);
+    {
+        weld = new WeldJoint(world, connected, own, worldAnchor);
+        // The default hold is soft: a 20 kg panel welded at one edge sagged 1.5° under its own weight.
+        weld.FixedAngle.Softness = 0f;
+        weld.BallSocket.Softness = 0f;
+        return weld;
+    }
 
-    internal override (float, float) LastImpulses() =>
-        weld == null ? (0f, 0f) : (weld.BallSocket.Impulse.Length(), weld.FixedAngle.Impulse.Length());
+    internal override (JVector, JVector) LastImpulses() =>
+        weld == null ? (JVector.Zero, JVector.Zero) : (weld.BallSocket.Impulse, weld.FixedAngle.Impulse);
 
     public override void AfterClone() { base.AfterClone(); weld = null; }
 }
@@ -121,13 +131,13 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>Current angle in degrees from the rest pose, turning about <see cref="Axis"/>.</summary>
-    public float Angle => hinge == null ? 0f : -(float)hinge.HingeAngle.Angle.Degree;
+    public float Angle => hinge == null ? 0f : (float)hinge.HingeAngle.Angle.Degree;
 
     internal override Jitter2.Dynamics.Constraints.Joint Create(World world, RigidBody connected, RigidBody own, JVector worldAnchor)
     {
         var worldAxis = ToJ(Transform.TransformDirection(axis));
-        // Jitter measures the angle the other way round about the axis.
-        var limit = useLimits ? AngularLimit.FromDegree(-limits.Max, -limits.Min) : AngularLimit.Full;
+        // Jitter measures this body's turn against the connected one's about the axis, as Transform.Rotate turns.
+        var limit = useLimits ? AngularLimit.FromDegree(limits.Min, limits.Max) : AngularLimit.Full;
         hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, connected, own, worldAnchor, worldAxis, limit, JointDrive.None);
         if (useLimits)
         {
@@ -138,8 +148,8 @@ public sealed class HingeJoint : Joint
         return hinge;
     }
 
-    internal override (float, float) LastImpulses() =>
-        hinge == null ? (0f, 0f) : (hinge.BallSocket.Impulse.Length(), hinge.HingeAngle.Impulse.Length());
+    internal override (JVector, JVector) LastImpulses() =>
+        hinge == null ? (JVector.Zero, JVector.Zero) : (hinge.BallSocket.Impulse, hinge.HingeAngle.Impulse);
 
     public override void AfterClone() { base.AfterClone(); hinge = null; }
 }

@@ -72,13 +72,12 @@ public sealed partial class PhysicsWorld
 
     void PostSubStep(TimeStep _)
     {
-        float sub = stepLength / substeps;
         foreach (var j in joints)
         {
             if (j.built == null) continue;
             var (lin, ang) = j.LastImpulses();
-            j.peakForce = MathF.Max(j.peakForce, lin / sub);
-            j.peakTorque = MathF.Max(j.peakTorque, ang / sub);
+            j.linearSum += lin;
+            j.angularSum += ang;
         }
     }
 
@@ -87,9 +86,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            j.CurrentForce = j.peakForce;
-            j.CurrentTorque = j.peakTorque;
-            j.peakForce = j.peakTorque = 0f;
+            j.CurrentForce = j.linearSum.Length() / stepLength;
+            j.CurrentTorque = j.angularSum.Length() / stepLength;
+            j.linearSum = j.angularSum = JVector.Zero;
             if (j.built == null || !j.CanBreak) continue;
             if (j.CurrentForce > j.BreakForce || j.CurrentTorque > j.BreakTorque)
             {

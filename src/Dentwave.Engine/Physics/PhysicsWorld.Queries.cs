@@ -20,7 +20,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The first collider along a ray within maxDistance, on the layers of layerMask (bit per layer), skipping
-    /// the colliders of ignore (a car's own body) and, unless asked, triggers. Scenery triangles are hit from their front only.
+    /// the colliders of ignore (a car's own body) and of the bodies jointed to it that it does not collide with (its
+    /// doors), and, unless asked, triggers. Scenery triangles are hit from their front only.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = AllLayers, Rigidbody? ignore = null, bool hitTriggers = false)
@@ -57,7 +58,8 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>Sweeps a sphere along a direction; the hit point is where the sphere first touches. Triggers are not hit.</summary>
+    /// <summary>Sweeps a sphere along a direction; the hit point is where the sphere first touches. Triggers are not hit;
+    /// ignore skips what it does in <see cref="Raycast"/>.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = AllLayers, Rigidbody? ignore = null)
     {
@@ -90,7 +92,10 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IOwnedShape { Owner: var c }) return false;
         if ((queryMask & (1 << c.builtLayer)) == 0) return false;
-        return queryIgnore == null || ((RigidBodyShape)proxy).RigidBody != queryIgnore;
+        if (queryIgnore == null) return true;
+        var body = ((RigidBodyShape)proxy).RigidBody;
+        if (body == queryIgnore) return false;
+        return ignoredPairs.Count == 0 || body == null || !ignoredPairs.ContainsKey(PairKey(body, queryIgnore));
     }
 
     static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is IOwnedShape o ? o.Owner : null;

@@ -319,7 +319,8 @@ public sealed partial class PhysicsWorld
             var pb = ordered[i];
             if (movedByCode[i]) continue;
             bool blend = drawn && pb.Component!.Interpolate && pb.Component.BodyType == BodyType.Dynamic;
-            if (!blend && !nested && !pb.Component!.Interpolate) continue;
+            // A body drawn where it is, with no parent body to follow, is already in place.
+            if (!blend && !pb.Component!.Interpolate && (!nested || pb.Owner.Parent == null)) continue;
             if (blend) Place(pb, Vector3.Lerp(pb.PrevPos, pb.CurPos, f), Quaternion.Slerp(pb.PrevRot, pb.CurRot, f));
             else Place(pb, pb.CurPos, pb.CurRot);
         }

@@ -101,6 +101,23 @@ public sealed class Rigidbody : Component, ICloneFixup
         }
     }
 
+    /// <summary>
+    /// Principal moments of inertia (kg·m²) about the centre of mass, along the object's axes; null: from the colliders.
+    /// For a body that weighs as a shape it does not (yet) collide with.
+    /// </summary>
+    public Vector3? InertiaTensor
+    {
+        get => inertia;
+        set
+        {
+            if (value is Vector3 v && !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && v.X > 0f && v.Y > 0f && v.Z > 0f))
+                throw new ArgumentException($"inertia of '{SceneObjectName}' must be three positive numbers, got {v}");
+            inertia = value;
+            ApplyMass();
+        }
+    }
+    Vector3? inertia;
+
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass() { ExplicitCenterOfMass = null; body?.MarkShapesDirty(); }
 
@@ -218,7 +235,11 @@ public sealed class Rigidbody : Component, ICloneFixup
     {
         if (body == null) return;
         // With no shapes Jitter uses a unit inertia scaled by the mass.
-        try { body.Body.SetMassInertia(mass); }
+        try
+        {
+            if (inertia is Vector3 i) body.Body.SetMassInertia(JSymmetricMatrix.CreateScale(i.X, i.Y, i.Z), mass);
+            else body.Body.SetMassInertia(mass);
+        }
         catch (ArgumentException e) { Log.Error($"rigid body '{Name}': its shapes give no usable inertia ({e.Message})"); }
     }
 

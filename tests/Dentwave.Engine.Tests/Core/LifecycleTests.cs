@@ -175,6 +175,13 @@ public class LifecycleTests
             yield return null;
             Steps.Add("next frame");
         }
+        /// <summary>Switches its own component off in its last step, at once or after a wait.</summary>
+        public IEnumerator SwitchOff(bool wait)
+        {
+            if (wait) yield return new WaitSeconds(0.5f);
+            Enabled = false;
+            Steps.Add("off");
+        }
         public IEnumerator Real()
         {
             yield return new WaitRealSeconds(0.5f);
@@ -223,5 +230,20 @@ public class LifecycleTests
         Assert.Equal(new[] { "start" }, b.Steps);
         Assert.Equal(new[] { "start" }, d.Steps);
         Assert.Equal(0, rt.Sequences.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_that_switches_its_own_component_off_ends_there(bool wait)
+    {
+        var rt = TestKit.NewRuntime();
+        var c = rt.CreateObject("c").AddComponent<Counter>();
+        int errors = Log.Recent.Count(l => l.Contains("failed"));
+        var s = c.StartSequence(c.SwitchOff(wait));
+        rt.Frames(60);
+        Assert.Equal(new[] { "off" }, c.Steps);
+        Assert.False(s.IsRunning);
+        Assert.Equal(errors, Log.Recent.Count(l => l.Contains("failed")));
     }
 }

@@ -151,6 +151,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_without_colliders_turns_with_the_inertia_it_is_given()
+    {
+        var f = new PhysicsFixture();
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        var o = f.Runtime.CreateObject("panel", new Vector3(0, 5, 0));
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 20f;
+        rb.InertiaTensor = new Vector3(0.5f, 2f, 4f);
+        f.Frames(1);
+        rb.AddAngularImpulse(new Vector3(1f, 1f, 1f));
+        f.Frames(1);
+        var w = rb.AngularVelocity;
+        Assert.Equal(new Vector3(2f, 0.5f, 0.25f), w, new Vector3Comparer(0.02f));
+        Assert.Throws<ArgumentException>(() => rb.InertiaTensor = new Vector3(1f, 0f, 1f));
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void A_child_body_welded_to_a_moving_parent_moves_with_it()
     {
         var f = new PhysicsFixture();

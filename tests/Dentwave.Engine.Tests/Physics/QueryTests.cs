@@ -69,6 +69,35 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_car_s_own_rays_pass_its_jointed_bumper_until_it_breaks_off()
+    {
+        var f = new PhysicsFixture();
+        f.Runtime.Physics.Gravity = Vector3.Zero;
+        var car = f.Box("car", new Vector3(0, 1, 0), new Vector3(2, 1, 4), 1200f);
+        var bumper = f.Box("bumper", new Vector3(0, 1, 2.2f), new Vector3(1.8f, 0.3f, 0.3f), 20f);
+        var joint = bumper.AddComponent<FixedJoint>();
+        joint.ConnectedBody = car.GetComponent<Rigidbody>();
+        f.Box("wall", new Vector3(0, 1, 8), new Vector3(10, 4, 1), mass: null);
+        f.Frames(2);
+        var w = f.Runtime.Physics;
+        var carBody = car.GetComponent<Rigidbody>()!;
+
+        Assert.True(w.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var ahead, ignore: carBody));
+        Assert.Equal("wall", ahead.SceneObject.Name);
+        Assert.True(w.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitZ, 20f, out var swept, ignore: carBody));
+        Assert.Equal("wall", swept.SceneObject.Name);
+        Assert.True(w.Raycast(new Vector3(0, 1, 5), -Vector3.UnitZ, 20f, out var other));
+        Assert.Equal("bumper", other.SceneObject.Name); // seen by everyone else
+
+        joint.BreakForce = 1f;
+        bumper.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 5f, 0));
+        f.Frames(2);
+        Assert.True(joint.IsBroken);
+        Assert.True(w.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var loose, ignore: carBody));
+        Assert.Equal("bumper", loose.SceneObject.Name);
+    }
+
+    [Fact]
     public void A_big_trigger_added_to_a_moving_car_pushes_nothing_and_hears_who_comes_in()
     {
         var f = new PhysicsFixture();

@@ -132,9 +132,11 @@ public class ScenarioTests
         }
         Assert.InRange(lo, min - 3f, min + 3f);
         Assert.InRange(hi, max - 3f, max + 3f);
-        // The geometric angle agrees with the reported one.
+        // The geometric angle agrees with the reported one, and turns the way Transform.Rotate turns about the axis.
         var side = door.Transform.TransformPoint(new Vector3(0.5f, 0, 0)) - door.Transform.TransformPoint(hinge.Anchor);
         Assert.InRange(MathUtil.Angle(side, Vector3.UnitX), MathF.Abs(hinge.Angle) - 2f, MathF.Abs(hinge.Angle) + 2f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, hinge.Angle * MathUtil.Deg2Rad);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, door.Transform.Rotation)) > 0.999f, $"angle {hinge.Angle} but the door is turned {door.Transform.Rotation}");
     }
 
     [Theory]
@@ -165,6 +167,23 @@ public class ScenarioTests
             Assert.InRange(weight.Transform.Position.Y, 4.95f, 5.05f);
             Assert.InRange(joint.CurrentForce, 900f, 1060f);
         }
+    }
+
+    [Fact]
+    public void A_joint_s_force_is_the_impulse_it_gave_over_the_step_and_a_weld_holds_a_panel_level()
+    {
+        var f = new PhysicsFixture();
+        var plate = f.Box("plate", new Vector3(0, 5, 0), new Vector3(1.2f, 0.05f, 0.6f), 20f);
+        var weld = plate.AddComponent<FixedJoint>();
+        weld.Anchor = new Vector3(-0.6f, 0, 0); // held at one edge, like a door at its hinge
+        f.Run(1f);
+        Assert.InRange(weld.CurrentForce, 190f, 202f); // its weight, 196 N
+        Assert.True(MathF.Abs(plate.Transform.Rotation.Z) < 0.001f, $"the plate sags: {plate.Transform.Rotation}");
+
+        // A kick of 100 N·s inside one step is a force of 100 N·s over that step, not over one of its substeps.
+        plate.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 0, 100f));
+        f.Frames(1);
+        Assert.InRange(weld.CurrentForce, 100f * 60f * 0.9f, 100f * 60f * 1.1f);
     }
 
     [Fact]
