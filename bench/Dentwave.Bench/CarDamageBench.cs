@@ -12,12 +12,22 @@ namespace Dentwave.Bench;
 /// <summary>The police car (the game's densest: every panel that dents, about 4,700 vertices) standing in an empty scene.</summary>
 static class DentRig
 {
-    public static (Runtime runtime, CarDamageCharp dents, Collision[] hits) Make()
+    /// <param name="hull">Also a convex hull of the body (a box of 26 points) that dents with it.</param>
+    public static (Runtime runtime, CarDamageCharp dents, Collision[] hits) Make(bool hull = false)
     {
         var runtime = new Runtime(seed: 2);
         runtime.Scenes.Register("bench", 2, scene =>
         {
             var car = CarTemplates.Build(CarDesigns.Police, CarTemplates.PoliceName, networked: false, police: true).Root;
+            if (hull)
+            {
+                var carBox = car.GetComponent<BoxCollider>()!;
+                var shell = car.AddComponent<MeshCollider>();
+                var b = new MeshBuilder();
+                b.AddBox(carBox.Size, 2, Matrix4x4.CreateTranslation(carBox.Center));
+                shell.Mesh = b.ToMesh("hull", smooth: true);
+                car.GetComponent<CarDamageCharp>()!.DeformColliders = new[] { shell };
+            }
             scene.Add(car);
             car.GetComponent<Rigidbody>()!.IsKinematic = true;
             var cam = scene.Create("camera", new Vector3(4f, 2.5f, 6f));
@@ -50,11 +60,22 @@ public class CarDentBench
     Collision[] hits = null!;
     int next;
 
+    CarDamageCharp hullDents = null!;
+    Collision[] hullHits = null!;
+
     [GlobalSetup]
-    public void Setup() => (_, dents, hits) = DentRig.Make();
+    public void Setup()
+    {
+        (_, dents, hits) = DentRig.Make();
+        (_, hullDents, hullHits) = DentRig.Make(hull: true);
+    }
 
     [Benchmark]
     public void OneDent() => dents.OnCollision(hits[next++ & 3]);
+
+    /// <summary>The same with a 26-point collision hull that dents too (the car templates carry none).</summary>
+    [Benchmark]
+    public void OneDentWithHull() => hullDents.OnCollision(hullHits[next++ & 3]);
 }
 
 /// <summary>

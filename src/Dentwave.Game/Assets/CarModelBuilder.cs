@@ -206,6 +206,7 @@ public static class CarModelBuilder
                 b.AddRoundedBox(new Vector3(0.55f, 0.09f, 0.8f), 0.04f, 8, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.05f, z0 + 0.55f));
             b.Deform(s.Lower);
             model.Hood = Panel(model, "hood", b, new Vector3(0, d.BeltHeight + 0.01f, d.CabinFront), paint, s);
+            BuildEngineBay(model, s, z0, z1, half);
         }
         if (!d.HasTailgate)
         {
@@ -225,6 +226,28 @@ public static class CarModelBuilder
             model.Trunk = Panel(model, "trunk", b, new Vector3(0, top, z), paint, s);
         }
     }
+
+    /// <summary>
+    /// A dark engine bay on the body under the hood, no higher than the hood's own top: a shut hood hides it, an open or
+    /// lost one shows it. It dents with the body.
+    /// </summary>
+    static void BuildEngineBay(CarModel model, BodyShape s, float z0, float z1, float half)
+    {
+        var d = s.D;
+        var b = new MeshBuilder { VertexColor = BayShade };
+        float front = z1 - 0.06f, back = z0 + 0.06f;
+        b.AddBox(new Vector3(half * 2 - 0.14f, 0.02f, front - back), s.Cells(8), Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.004f, (front + back) / 2));
+        // The engine and the radiator in front of it.
+        b.VertexColor = Color.White;
+        b.AddBox(new Vector3(0.55f, 0.018f, MathF.Min(0.6f, (front - back) * 0.5f)), 2, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.013f, back + 0.45f));
+        b.AddBox(new Vector3(half * 1.4f, 0.018f, 0.08f), 2, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.013f, front - 0.08f));
+        b.Deform(s.Lower);
+        var bay = model.Body.CreateChild("engineBay");
+        model.DentMeshes.Add(Attach(bay, b.ToMesh(d.CarName + "EngineBay", smooth: true), Looks.DarkMetal));
+    }
+
+    /// <summary>Vertex colour of the engine bay's floor: darker than the engine on it.</summary>
+    static readonly Color BayShade = new(0.45f, 0.45f, 0.47f);
 
     static void BuildBumpers(CarModel model, BodyShape s, Material paint)
     {

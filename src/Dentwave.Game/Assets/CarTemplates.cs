@@ -74,7 +74,7 @@ public static class CarTemplates
         dents.deformNoise = DentNoise;
     }
 
-    public const float DentNoise = 0.012f;
+    public const float DentNoise = 0.007f;
 
     /// <summary>Smoke and fire from the engine bay, hidden until `carControl` shows them; sparks on hard hits.</summary>
     static void AddDamageEffects(CarModel model, carControl car)

@@ -98,7 +98,7 @@ public sealed class CrashRig : Component
     {
         if (view == null || Target == null) return;
         var p = Target.Transform.Position;
-        view.Transform.Position = p + new Vector3(-6.5f, 3.2f, 6.5f);
+        view.Transform.Position = p + new Vector3(-4.6f, 2.4f, 4.6f);
         view.Transform.LookAt(p + new Vector3(0f, 0.6f, 0f));
     }
 }

@@ -109,7 +109,8 @@ public sealed class CarDamageCharp : Component
         var contactForce = Transform.InverseTransformDirection(relative) * multiplier * 0.1f;
         var contacts = collision.Contacts;
 
-        for (i = 0; i < DeformMeshes.Length; i++)
+        // The lists must stay as they were on the first frame; entries added later have no undamaged shape to keep to.
+        for (i = 0; i < DeformMeshes.Length && i < m_meshData.Length; i++)
         {
             var holder = DeformMeshes[i];
             if (holder?.Mesh == null) continue;
@@ -120,7 +121,7 @@ public sealed class CarDamageCharp : Component
         {
             var body = GetComponent<Rigidbody>();
             var centreOfMass = body?.CenterOfMass;
-            for (i = 0; i < DeformColliders.Length; i++)
+            for (i = 0; i < DeformColliders.Length && i < m_colliderData.Length; i++)
             {
                 var collider = DeformColliders[i];
                 if (collider?.Mesh == null) continue;
@@ -138,7 +139,7 @@ public sealed class CarDamageCharp : Component
             var contact = contacts[c];
             if (IsWheel(contact.ThisCollider)) continue;
             var p = Transform.InverseTransformPoint(contact.Point);
-            for (i = 0; i < DeformNodes.Length; i++)
+            for (i = 0; i < DeformNodes.Length && i < m_nodeModified.Length; i++)
             {
                 if (m_nodeModified[i] || DeformNodes[i] == null) continue;
                 m_nodeModified[i] = DeformNode(DeformNodes[i], m_permaNodes[i], m_permaNodeAngles[i], p, contactForce);

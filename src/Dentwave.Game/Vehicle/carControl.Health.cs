@@ -18,8 +18,11 @@ public partial class carControl
     /// <summary>Another client drives this car: its hit points come from there, and hits here cost it nothing.</summary>
     public bool healthFromNetwork;
 
-    public override void OnCollision(Collision collision) =>
+    public override void OnCollision(Collision collision)
+    {
         OnHit(collision.Other, collision.RelativeVelocity.Length());
+        StrikePanels(collision);
+    }
 
     /// <summary>The contact rule of one collision with <paramref name="other"/> at a closing speed.</summary>
     public void OnHit(SceneObject? other, float relativeSpeed)

@@ -113,15 +113,12 @@ public partial class carControl : Component
         SetTuning();
         TuningShown?.Invoke(this);
 
-        PrepareDetachableParts();
+        SetDetachableParts();
         if (Engine.Scenes.ActiveBuildIndex > SceneTable.GarageIndex) FindStuntDisplay();
 
         detector1 = CreateProbe("Detector1", tag: null);
         detector2 = CreateProbe("Detector2", Tags.Player);
     }
-
-    /// <summary>Hooks up the doors, hood, trunk and bumpers so they can break off.</summary>
-    partial void PrepareDetachableParts();
 
     /// <summary>Finds the race HUD's stunt line and this car's stunt detector.</summary>
     partial void FindStuntDisplay();

@@ -108,7 +108,8 @@ public class EndlessRoadTests
         road.OnRewardClick(OstraAdsScript.Respawn);
         kit.Frames(3);
         // No respawn point passed yet: back at the start's spawn point.
-        Assert.Equal(EndlessStartSpawn(road), kit.Car.Transform.Position);
+        // Within a hair: the car's jointed panels nudge it by a few nanometres in those frames.
+        Assert.True(Vector3.Distance(EndlessStartSpawn(road), kit.Car.Transform.Position) < 1e-3f, $"the car is at {kit.Car.Transform.Position}");
         Assert.Equal((1f, false), (kit.Runtime.Time.TimeScale, road.youLoseMenu.ActiveSelf));
 
         // Drive across the first element's second respawn point (x = -90), lay the road, fall off.

@@ -18,7 +18,8 @@ namespace Dentwave.Game.Tests.Race;
 /// player's wheel.</summary>
 public static class RaceSoak
 {
-    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health, int MostChasing);
+    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health, int MostChasing,
+        int PanelsOpened = 0, int PanelsTornOff = 0, double WallSeconds = 0);
 
     public const float MaxRaceSeconds = 600f;
     /// <summary>A derby the drivers have not decided by then is ended by the script: it drops the player's car out of
@@ -66,6 +67,7 @@ public static class RaceSoak
         float retarget = 0f;
         int mostChasing = 0;
         bool decided = true;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (referee.isRace && runtime.Time.TimeSinceSceneLoad < MaxRaceSeconds)
         {
             runtime.Tick(dt);
@@ -80,12 +82,17 @@ public static class RaceSoak
             mostChasing = Math.Max(mostChasing, race.sceneCars.Skip(1).Count(c => c.GetComponent<AiDriver>()?.ChaseTarget == player));
         }
         float simulated = runtime.Time.TimeSinceSceneLoad;
+        wall.Stop();
+        var panels = runtime.FindComponents<detachPartScript>(includeInactive: true);
+        int tornOff = panels.Count(p => p.SceneObject.Parent == null);
+        int opened = panels.Count(p => p.SceneObject.Parent != null && p.SceneObject.GetComponents<Joint>().Count(j => !j.IsBroken && !j.IsDestroyed) < 2);
         bool ended = !referee.isRace;
         string health = string.Join(" ", race.sceneCars.Select(c => $"{c.GetComponent<carControl>()!.hitPoints:F0}@{c.Transform.Position.Y:F1}"));
         int afterRace = profile.GetInt(ProfileKeys.PlayerMoney);
         for (int i = 0; i < 30; i++) runtime.Tick(dt);     // the result panel slides in
         race.OnGarageClick();
         runtime.Tick(dt);
-        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health, mostChasing);
+        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health, mostChasing,
+            opened, tornOff, wall.Elapsed.TotalSeconds);
     }
 }

@@ -17,7 +17,7 @@ public class RaceSoakTests(ITestOutputHelper output)
         {
             int errorsBefore = Log.Recent.Count(IsOurs);
             var r = RaceSoak.Run(gameType, seed);
-            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s{(r.Decided ? "" : " (ended by the script)")}, most chasing the player {r.MostChasing}, hit points {r.Health}");
+            output.WriteLine($"type {gameType} seed {seed}: place {r.Place} of {r.Cars}, reward {r.Reward}, {r.SimulatedSeconds:F0} s{(r.Decided ? "" : " (ended by the script)")} in {r.WallSeconds:F1} s ({r.SimulatedSeconds / r.WallSeconds:F0}x), most chasing the player {r.MostChasing}, hit points {r.Health}, panels open {r.PanelsOpened}, torn off {r.PanelsTornOff}");
             Assert.True(r.Ended, $"race {seed} did not end in {RaceSoak.MaxRaceSeconds} s");
             Assert.Equal(gameType == 1 ? 8 : 5, r.Cars);
             Assert.InRange(r.Place, 1, 5);
@@ -30,5 +30,6 @@ public class RaceSoakTests(ITestOutputHelper output)
     }
 
     static bool IsOurs(string line) => line.Contains("failed") &&
-        (line.Contains("bonusTrackScript") || line.Contains("raceControllerScript") || line.Contains("carControl") || line.Contains("RamDriver"));
+        (line.Contains("bonusTrackScript") || line.Contains("raceControllerScript") || line.Contains("carControl") || line.Contains("RamDriver")
+         || line.Contains("CarDamageCharp") || line.Contains("detachPartScript") || line.Contains("sequence of"));
 }
