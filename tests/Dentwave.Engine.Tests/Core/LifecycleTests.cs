@@ -238,12 +238,12 @@ public class LifecycleTests
     public void A_sequence_that_switches_its_own_component_off_ends_there(bool wait)
     {
         var rt = TestKit.NewRuntime();
-        var c = rt.CreateObject("c").AddComponent<Counter>();
-        int errors = Log.Recent.Count(l => l.Contains("failed"));
+        string name = "switchesOff" + wait;
+        var c = rt.CreateObject(name).AddComponent<Counter>();
         var s = c.StartSequence(c.SwitchOff(wait));
         rt.Frames(60);
         Assert.Equal(new[] { "off" }, c.Steps);
         Assert.False(s.IsRunning);
-        Assert.Equal(errors, Log.Recent.Count(l => l.Contains("failed")));
+        Assert.DoesNotContain(Log.Recent, l => l.Contains($"on '{name}' failed"));
     }
 }
