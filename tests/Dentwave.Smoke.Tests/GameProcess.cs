@@ -62,7 +62,10 @@ static class GameProcess
     }
 
     /// <summary>Starts a headless game, its user data folder in <paramref name="dataHome"/>, and leaves it running; the caller ends it.</summary>
-    public static Process Start(string dataHome, params string[] args)
+    public static Process Start(string dataHome, params string[] args) => Start(dataHome, null, args);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, handing every line the game prints to <paramref name="lines"/>.</summary>
+    public static Process Start(string dataHome, System.Collections.Concurrent.ConcurrentQueue<string>? lines, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["XDG_DATA_HOME"] = dataHome;
@@ -71,8 +74,8 @@ static class GameProcess
         psi.Environment.Remove("DISPLAY");
         var p = Process.Start(psi)!;
         // Drained, so that a full pipe never stalls it.
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines?.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines?.Enqueue(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -115,6 +118,9 @@ static class GameProcess
             if (dataHome == null) try { profileDir.Delete(recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The error lines of the log of a game whose user data folder was <paramref name="dataHome"/>.</summary>
+    public static IReadOnlyList<string> LogErrorsIn(string dataHome) => ErrorLines(Path.Combine(dataHome, "dentwave", "dentwave.log"));
 
     static IReadOnlyList<string> ErrorLines(string log) =>
         File.Exists(log) ? File.ReadLines(log).Where(l => Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\.\d{3} error ")).ToList() : [];

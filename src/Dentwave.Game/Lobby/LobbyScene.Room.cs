@@ -192,6 +192,9 @@ public static partial class LobbyScene
         var title = Ui.Label(menu, "SelectCarTitle", "CHOOSE YOUR CAR", T.FontLarge, bold: true, TextAlign.Center);
         title.Shadow = true;
         title.SceneObject.Rect().Place(WidgetRect.TopCenter, new Vector2(600, 48), new Vector2(0, 28));
+        var hint = Ui.Label(menu, "PreviewHint", "The arrows bring out each car you own; CHOOSE races it.", T.FontBody, align: TextAlign.Center);
+        hint.Shadow = true;
+        hint.SceneObject.Rect().Place(WidgetRect.TopCenter, new Vector2(800, 30), new Vector2(0, 80));
         var bar = Ui.Panel(menu, "PreviewBar", new Vector2(640, 96));
         bar.Rect().Place(WidgetRect.BottomCenter, new Vector2(640, 96), new Vector2(0, -24));
         var prev = Ui.Button(bar, "PreviewPrevButton", "<", ButtonLook.Quiet);

@@ -69,7 +69,8 @@ public sealed class OstraAdsScript : Component
 
     void OnSceneLoaded(string name, int buildIndex)
     {
-        if (buildIndex >= 1) ShowInterstitial();
+        // Not while in a room: time stands still under an ad, and the room's countdown would leave this game behind.
+        if (buildIndex >= 1 && Platform.OnlineService.Of(Engine)?.InRoom != true) ShowInterstitial();
     }
 
     // ---- requests ----

@@ -46,6 +46,15 @@ public static class OnlineService
             EmbeddedServer = port => RoomServer.StartEmbedded(ServerSettings(line => Log.Info("room server: " + line)), port, out _),
         });
         client.Install(runtime);
+        // The network library prints its notes to the console, a failed bind as an error even where one is expected
+        // (a second game finding the port taken by the first one's server): they go to the log as notes instead.
+        LiteNetLib.NetDebug.Logger ??= new NetworkNotes();
         return client;
+    }
+
+    sealed class NetworkNotes : LiteNetLib.INetLogger
+    {
+        public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args) =>
+            Log.Info("network: " + (args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str));
     }
 }

@@ -198,4 +198,23 @@ public class OnlineRaceTests
         Assert.Equal(1, Referee(ann).playerPlace);
         Assert.Equal(1, Referee(ann).finalPlace);
     }
+
+    [Fact]
+    public void No_interstitial_holds_a_game_back_from_its_rooms_countdown()
+    {
+        using var kit = new OnlineKit();
+        var ann = InRoom(kit, "Ann", "Ads", create: true);
+        var ads = Monetisation.TestAds.Install(ann.Runtime);
+        ads.Fill("i1");
+        Dentwave.Game.Monetisation.OstraAdsScript.Create(ann.Runtime.ActiveScene);
+        kit.Seconds(0.5f);
+        ann.Profile.SetInt(ProfileKeys.IsMultiplayer, 1);
+        ann.Net.LoadLevel("freeride");
+        kit.Run(() => InRace(ann), "the race");
+        kit.Seconds(1f);
+        Assert.Equal(0, ads.Shows);
+        Assert.Equal(1f, ann.Runtime.Time.TimeScale);
+        kit.Run(() => Go(ann), "GO!!!");
+        Assert.InRange(ann.Runtime.Time.TimeSinceSceneLoad, 14.9f, 16.3f);
+    }
 }
