@@ -173,4 +173,34 @@ public class LobbyTests
         Assert.True(ann.Active("RetryButton"));
         Assert.True(ann.Active("RoomsMenu"));
     }
+
+    [Fact]
+    public void Back_in_the_lobby_the_list_is_the_servers_whole_list_with_no_room_that_went_meanwhile()
+    {
+        using var kit = new OnlineKit();
+        var cat = kit.PlayerInRoom("Cat", "Gone soon", create: true);
+        kit.PlayerInRoom("Dan", "Stays", create: true);
+        var ann = kit.Game("Ann");
+        Online(kit, ann);
+        kit.Run(() => Rooms(ann).Count == 2, "both rooms listed");
+
+        // Ann spends a while in Dan's room; Cat's room closes meanwhile, out of her lobby's hearing.
+        ann.Press("ButtonConnect", 2);
+        kit.Run(() => ann.Net.InRoom, "Ann in Dan's room");
+        cat.LeaveRoom();
+        kit.Seconds(0.5f);
+        ann.Press("LeaveRoomButton");
+        kit.Run(() => ann.Net.InLobby && Rooms(ann).Count >= 1, "Ann back in the lobby");
+        kit.Seconds(0.5f);
+        Assert.Equal(new[] { "Stays" }, Rooms(ann));
+
+        // From the garage (still online) to the lobby again: rooms made meanwhile are there too.
+        ann.Find<LobbyFunction>().OnBackClick();
+        kit.Run(() => ann.Runtime.Scenes.ActiveName == "garage", "the garage");
+        kit.PlayerInRoom("Eve", "New one", create: true);
+        kit.Seconds(0.5f);
+        ann.Runtime.Scenes.Load("multiplayer");
+        kit.Run(() => Rooms(ann).Count == 2, "both rooms in the new lobby");
+        Assert.Equal(new[] { "Stays", "New one" }, Rooms(ann));
+    }
 }

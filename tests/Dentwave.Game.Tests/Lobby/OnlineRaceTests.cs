@@ -217,4 +217,19 @@ public class OnlineRaceTests
         kit.Run(() => Go(ann), "GO!!!");
         Assert.InRange(ann.Runtime.Time.TimeSinceSceneLoad, 14.9f, 16.3f);
     }
+
+    [Fact]
+    public void An_online_race_that_has_lost_its_room_still_starts_with_a_car_of_its_own()
+    {
+        using var kit = new OnlineKit();
+        // The profile says online, but this game is in no room (its connection went on the way).
+        var ann = kit.Game("Ann", scene: "freeride", profile: p => p.SetInt(ProfileKeys.IsMultiplayer, 1));
+        kit.Seconds(1f);
+        var car = Track(ann).currentVehicle!;
+        Assert.Null(car.GetComponent<Dentwave.Network.Client.NetworkView>());
+        Assert.Equal(bonusTrackScript.WaitingText, ann.Text("CountDownText"));
+        kit.Run(() => Go(ann), "GO!!!");
+        Assert.InRange(ann.Runtime.Time.TimeSinceSceneLoad, 14.9f, 16.3f);
+        Assert.True(RaceVehicle.Of(car)!.playerControl);
+    }
 }

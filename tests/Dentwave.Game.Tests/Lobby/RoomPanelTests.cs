@@ -36,10 +36,11 @@ public class RoomPanelTests
         return row.FindChild("isReady")!.GetComponent<Image>()!.Color;
     }
 
+    /// <summary>The state a player's row shows; empty while the panel has no row for them yet.</summary>
     static string StateText(OnlineGame game, string nick)
     {
-        var row = game.Runtime.FindComponents<PlayerListItem>().Select(i => i.SceneObject).First(r => LobbyRows.FirstLabel(r)!.Text == nick);
-        return row.FindDescendant("isReadyText")!.GetComponent<Label>()!.Text;
+        var row = game.Runtime.FindComponents<PlayerListItem>().Select(i => i.SceneObject).FirstOrDefault(r => LobbyRows.FirstLabel(r)!.Text == nick);
+        return row?.FindDescendant("isReadyText")!.GetComponent<Label>()!.Text ?? "";
     }
 
     static bool Kickable(OnlineGame game, string nick)
@@ -241,5 +242,25 @@ public class RoomPanelTests
         Assert.Equal(3, kit.ServerLog.Count(l => l.Contains("connected from")));
         kit.Run(() => ben.Texts("RoomName").Contains("Derby") && ann.Texts("PlayerName").Count == 1, "the room listed again, with Ann alone");
         Assert.Equal(new[] { "1/5" }, ben.Texts("PlayersCount"));
+    }
+
+    [Fact]
+    public void Back_from_the_preview_a_ready_player_waits_again_and_the_toggle_says_so()
+    {
+        using var kit = new OnlineKit();
+        var ann = Host(kit);
+        var ben = Guest(kit, "Ben");
+        var toggle = ben.Find<PlayerListDisplay>().readyButton!.GetComponent<Image>()!;
+        ben.Press("ReadyButton");
+        kit.Run(() => StateText(ann, "Ben") == PlayerListDisplay.ReadyText, "Ben ready at Ann's");
+
+        ben.Press("SelectCarButton");
+        ben.Press("SelectCarOkButton");
+        kit.Run(() => StateText(ann, "Ben") == PlayerListDisplay.WaitText, "Ben waiting again at Ann's");
+        Assert.Equal(PlayerListDisplay.WaitColor, toggle.Color);
+        // One press makes him ready again, as the toggle promises.
+        ben.Press("ReadyButton");
+        Assert.Equal(PlayerListDisplay.ReadyColor, toggle.Color);
+        kit.Run(() => StateText(ann, "Ben") == PlayerListDisplay.ReadyText, "Ben ready again at Ann's");
     }
 }
