@@ -11,12 +11,6 @@ public sealed class RoomList : Component
     public string RoomName { get; set; } = "";
     public bool Updated { get; set; }
 
-    public override void OnFirstFrame()
-    {
-        // The row learns the lobby actions exist; it keeps nothing of them.
-        _ = CanvasManager.Of(Engine)?.LobbyFunction?.SceneObject.GetComponent<LobbyFunction>();
-    }
-
     public void SetRoomNameText(string text)
     {
         RoomName = text;
