@@ -3,28 +3,36 @@ using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Storage;
 using Dentwave.Game.Assets;
-using Dentwave.Game.Assets.Audio;
 using Dentwave.Game.Data;
-using Dentwave.Game.Stages;
-using Dentwave.Game.Dev;
-using Dentwave.Game.Platform;
 using Dentwave.Game.Race;
 using Dentwave.Game.Vehicle;
 using Dentwave.Vehicles;
 
 namespace Dentwave.Game.Tests.Race;
 
-/// <summary>Runs whole track races headless: the real race scene with the game's own cars, and an AI driver at the
-/// player's wheel.</summary>
+/// <summary>How a soak race came to its end.</summary>
+public enum RaceEnd
+{
+    /// <summary>The player's car was wrecked by the others.</summary>
+    PlayerWrecked,
+    /// <summary>Enough opponents were wrecked to leave the player first.</summary>
+    OpponentsWrecked,
+    /// <summary>Nobody decided it within the time the soak allows; the soak does not end it.</summary>
+    TimeRanOut,
+}
+
+/// <summary>Runs whole track races headless: the real race scene with the game's own cars, and an aggressive
+/// driver at the player's wheel that rams the nearest rival.</summary>
 public static class RaceSoak
 {
-    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, float SimulatedSeconds, int Cars, bool Ended, bool Decided, string Health, int MostChasing,
-        int PanelsOpened = 0, int PanelsTornOff = 0, double WallSeconds = 0);
+    public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, RaceEnd End, float RaceSeconds, int Cars,
+        float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, int MostChasing, string Health)
+    {
+        public bool Ended => End != RaceEnd.TimeRanOut;
+    }
 
+    /// <summary>Longest race the soak waits for, from "GO!!!".</summary>
     public const float MaxRaceSeconds = 600f;
-    /// <summary>A derby the drivers have not decided by then is ended by the script: it drops the player's car out of
-    /// the world, which kills it.</summary>
-    public const float DecideSeconds = 150f;
 
     public static Runtime NewGame(ProfileStore profile, int seed)
     {
@@ -47,8 +55,19 @@ public static class RaceSoak
         return best;
     }
 
+    /// <summary>Notes every hit a computer car makes on another car: the closing speed at the contact.</summary>
+    sealed class ImpactLog : Component
+    {
+        public List<float>? Speeds;
+        public override void OnCollision(Collision collision)
+        {
+            if (collision.OtherBody == null || collision.Other.GetComponentInParent<carControl>() == null) return;
+            Speeds?.Add(collision.RelativeVelocity.Length());
+        }
+    }
+
     /// <summary>One race from the scene load to the result and out through the garage button.</summary>
-    public static Result Run(int gameType, int seed, int startMoney = 1000)
+    public static Result Run(int gameType, int seed, int startMoney = 1000, float maxRaceSeconds = MaxRaceSeconds)
     {
         using var profile = ProfileStore.OpenInMemory();
         profile.SetInt(ProfileKeys.PlayerMoney, startMoney);
@@ -64,35 +83,39 @@ public static class RaceSoak
         var player = race.currentVehicle!;
         var pilot = player.AddComponent<AiDriver>();
         pilot.SmoothSteering = false;
-        float retarget = 0f;
+        var impacts = new List<float>();
+        foreach (var car in race.sceneCars.Skip(1)) car.AddComponent<ImpactLog>().Speeds = impacts;
+
+        float retarget = 0f, goAt = float.NaN;
         int mostChasing = 0;
-        bool decided = true;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (referee.isRace && runtime.Time.TimeSinceSceneLoad < MaxRaceSeconds)
+        while (referee.isRace && (float.IsNaN(goAt) || runtime.Time.TimeSinceSceneLoad - goAt < maxRaceSeconds))
         {
             runtime.Tick(dt);
-            if (decided && runtime.Time.TimeSinceSceneLoad > DecideSeconds)
-            {
-                decided = false;
-                player.GetComponent<Rigidbody>()!.Position = player.Transform.Position with { Y = race.fallHeight - 5f };
-            }
+            if (float.IsNaN(goAt) && race.IsReleased) goAt = runtime.Time.TimeSinceSceneLoad;
             if ((retarget -= dt) > 0f) continue;
             retarget = 1f;
             pilot.ChaseTarget = NearestRival(referee, player);
             mostChasing = Math.Max(mostChasing, race.sceneCars.Skip(1).Count(c => c.GetComponent<AiDriver>()?.ChaseTarget == player));
         }
-        float simulated = runtime.Time.TimeSinceSceneLoad;
-        wall.Stop();
-        var panels = runtime.FindComponents<detachPartScript>(includeInactive: true);
-        int tornOff = panels.Count(p => p.SceneObject.Parent == null);
-        int opened = panels.Count(p => p.SceneObject.Parent != null && p.SceneObject.GetComponents<Joint>().Count(j => !j.IsBroken && !j.IsDestroyed) < 2);
-        bool ended = !referee.isRace;
-        string health = string.Join(" ", race.sceneCars.Select(c => $"{c.GetComponent<carControl>()!.hitPoints:F0}@{c.Transform.Position.Y:F1}"));
+        float raceSeconds = runtime.Time.TimeSinceSceneLoad - (float.IsNaN(goAt) ? 0f : goAt);
+        var playerHealth = player.GetComponent<carControl>()!;
+        var end = !referee.isRace ? (playerHealth.isAlife ? RaceEnd.OpponentsWrecked : RaceEnd.PlayerWrecked) : RaceEnd.TimeRanOut;
+        float Lost(SceneObject c) => c.GetComponent<carControl>() is { isAlife: true } h ? 100f - h.hitPoints : 100f;
+        string health = string.Join(" ", race.sceneCars.Select(c => $"{c.GetComponent<carControl>()!.hitPoints:F0}"));
+        float playerLost = Lost(player);
+        var opponentsLost = race.sceneCars.Skip(1).Select(Lost).ToArray();
         int afterRace = profile.GetInt(ProfileKeys.PlayerMoney);
         for (int i = 0; i < 30; i++) runtime.Tick(dt);     // the result panel slides in
         race.OnGarageClick();
         runtime.Tick(dt);
-        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), simulated, cars, ended, decided, health, mostChasing,
-            opened, tornOff, wall.Elapsed.TotalSeconds);
+        return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), end, raceSeconds, cars,
+            playerLost, opponentsLost, impacts.ToArray(), mostChasing, health);
+    }
+
+    public static float Median(IEnumerable<float> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return float.NaN;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2f;
     }
 }
