@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Vehicles;
 
@@ -33,6 +34,12 @@ public interface IRaceAiDriver
     /// <summary>A target further away than this is dropped and handed to <see cref="targetLost"/>.</summary>
     float giveUpDistance { get; set; }
     Action<SceneObject>? targetLost { get; set; }
+    /// <summary>Drivers with this on that chase the same target share it out: some ram it, some cut it off, some close in on its sides.</summary>
+    bool huntsInPack { get; set; }
+    /// <summary>A car the driver stays after for some seconds when handed another target (still taking the new one up after).</summary>
+    SceneObject? favourite { get; set; }
+    /// <summary>Keeps the car off a box of ground (world centre and size), unless what it chases is in there.</summary>
+    void avoidArea(Vector3 centre, Vector3 size);
 }
 
 /// <summary>The chase camera that follows one car.</summary>
@@ -86,6 +93,9 @@ public static class RaceVehicle
         public Func<SceneObject, bool>? takesUpTarget { get => d.TakesUpTarget; set => d.TakesUpTarget = value; }
         public float giveUpDistance { get => d.GiveUpDistance; set => d.GiveUpDistance = value; }
         public Action<SceneObject>? targetLost { get => d.TargetLost; set => d.TargetLost = value; }
+        public bool huntsInPack { get => d.HuntsInPack; set => d.HuntsInPack = value; }
+        public SceneObject? favourite { get => d.Favourite; set => d.Favourite = value; }
+        public void avoidArea(Vector3 centre, Vector3 size) => d.AvoidAreas.Add(new AiArea(centre, size));
     }
 
     sealed class CameraLink(ChaseCamera c) : IChaseCamera

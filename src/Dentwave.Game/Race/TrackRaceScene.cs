@@ -44,7 +44,7 @@ public static class TrackRaceScene
         race.botsCount = 4;
         race.totalCarsCount = GameConstants.Instance.vehicles.Count;
         // A derby starts from all round the arena so the first hits come at speed; a track starts on its grid.
-        race.respawns = track == 0 ? DerbyRing(scene, 62f) : arena.Respawns.Select(r => r.Transform).ToArray();
+        race.respawns = track == 0 ? DerbyRing(scene, 62f, arena.Mud) : arena.Respawns.Select(r => r.Transform).ToArray();
 
         var start = race.respawns.Length > 0 ? race.respawns[0].Position : Vector3.Zero;
         var camera = scene.Create("VyxCamera", start + new Vector3(0, 6, -12));
@@ -58,16 +58,30 @@ public static class TrackRaceScene
         Shell.musicScript.Create(scene);
     }
 
-    /// <summary>The player's start in the south, the others round a ring, everyone facing the middle.</summary>
-    static Transform[] DerbyRing(Scene scene, float radius)
+    /// <summary>The player's start in the south, the others round a ring, everyone facing the middle; a start
+    /// that would sit in the mud moves along the ring out of it.</summary>
+    static Transform[] DerbyRing(Scene scene, float radius, SceneObject? mud)
     {
         const int starts = 10;
         var holder = scene.Create("DerbyStarts");
         var points = new Transform[starts];
+        var box = mud?.GetComponent<BoxCollider>();
+        bool InMud(Vector3 p)
+        {
+            if (box == null) return false;
+            var local = p - mud!.Transform.TransformPoint(box.Center);
+            return MathF.Abs(local.X) < box.Size.X / 2f + 5f && MathF.Abs(local.Z) < box.Size.Z / 2f + 5f;
+        }
         for (int i = 0; i < starts; i++)
         {
             float angle = MathF.Tau * i / starts;
-            var pos = new Vector3(MathF.Sin(angle) * radius, 0.3f, -MathF.Cos(angle) * radius);
+            Vector3 At(float a) => new(MathF.Sin(a) * radius, 0.3f, -MathF.Cos(a) * radius);
+            foreach (float shift in new[] { 0f, 0.5f, -0.5f })
+            {
+                angle = MathF.Tau * (i + shift) / starts;
+                if (!InMud(At(angle))) break;
+            }
+            var pos = At(angle);
             var point = holder.CreateChild("Respawn" + i);
             point.Transform.Position = pos;
             point.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(-pos with { Y = 0 }), Vector3.UnitY);

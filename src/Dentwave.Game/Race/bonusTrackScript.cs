@@ -20,6 +20,8 @@ public partial class bonusTrackScript : Component
     public const string GoText = "GO!!!";
     public const float RewardShowSeconds = 1.5f;
     public const int PursuitBots = 7;
+    /// <summary>How often a free-ride car that chases another computer car draws a new target, s.</summary>
+    public const float FreeRideRedrawSeconds = 6f;
 
     public SceneObject? spawnPoint;
     public SceneObject? youWinMenu;
@@ -71,6 +73,8 @@ public partial class bonusTrackScript : Component
             PoliceSight.SetUpLayers(Engine.Physics);
         }
         SetupSceneCars();
+        // A derby keeps the player in the thick of it: cars after one another draw again now and then.
+        if (gameType == 0 && raceController != null) raceController.redrawSeconds = FreeRideRedrawSeconds;
         if (isMultiplayer) StartMultiplayer();
         else StartSequence(StartCountdownSingle());
     }
@@ -177,7 +181,14 @@ public partial class bonusTrackScript : Component
         {
             driver.giveUpDistance = RaceRules.PoliceGiveUpDistance;
             driver.targetLost = _ => GetReward(RaceRules.EvadedReward, RaceRules.EvadedLabel);
+            // Police box the player in rather than queue up behind one another.
+            driver.huntsInPack = true;
         }
+        // A derby is about the player: a car after the player stays after them a while when the targets are shuffled.
+        if (gameType == 0) driver.favourite = currentVehicle;
+        // Mud all but stops a car: computer cars drive round it.
+        foreach (var mud in Engine.FindTagged(Tags.Mud))
+            if (mud.GetComponent<BoxCollider>() is { } box) driver.avoidArea(mud.Transform.TransformPoint(box.Center), box.Size);
         if (gameType == 1) PoliceSight.Add(car, RaceRules.PoliceSightRadius);
         return car;
     }

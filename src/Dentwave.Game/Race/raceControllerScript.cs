@@ -79,13 +79,36 @@ public class raceControllerScript : Component
     /// <summary>Every opponent gets a new random car to chase; a car never chases itself.</summary>
     public void RandomTarget()
     {
-        for (int i = 1; i < sceneCars.Count; i++)
-        {
-            int r = Engine.Random.Range(0, sceneCars.Count);
-            var driver = RaceVehicle.DriverOf(sceneCars[i]);
-            if (driver == null) continue;
-            driver.chaseTarget = sceneCars[RaceRules.TargetIndex(i, r)].Transform;
-        }
+        for (int i = 1; i < sceneCars.Count; i++) DrawTarget(i);
+    }
+
+    /// <summary>Car <paramref name="i"/> draws a new target: the player with 2/n, each other car with 1/n.</summary>
+    void DrawTarget(int i)
+    {
+        int r = Engine.Random.Range(0, sceneCars.Count);
+        var driver = RaceVehicle.DriverOf(sceneCars[i]);
+        if (driver == null) return;
+        driver.chaseTarget = sceneCars[RaceRules.TargetIndex(i, r)].Transform;
+    }
+
+    /// <summary>
+    /// Seconds after which a computer car that chases another computer car draws again, with the same draw (0: never).
+    /// Contacts with the player reshuffle everyone; this keeps a derby from drifting off into fights far from the player.
+    /// </summary>
+    public float redrawSeconds;
+    float redrawTimer;
+    int redrawNext = 1;
+
+    public override void OnFrame()
+    {
+        if (redrawSeconds <= 0f || !isRace || sceneCars.Count < 2) return;
+        // One car at a time, in turn, so the cars do not all change their minds on the same frame.
+        redrawTimer += Time.DeltaTime;
+        if (redrawTimer < redrawSeconds / (sceneCars.Count - 1)) return;
+        redrawTimer = 0f;
+        if (redrawNext >= sceneCars.Count) redrawNext = 1;
+        if (RaceVehicle.DriverOf(sceneCars[redrawNext]) is { } driver && driver.chaseTarget?.SceneObject != sceneCars[0]) DrawTarget(redrawNext);
+        redrawNext++;
     }
 
     public void OnCarDeath(SceneObject car)

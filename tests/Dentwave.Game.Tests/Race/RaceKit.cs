@@ -27,6 +27,10 @@ public sealed class FakeDriver : Component, IRaceAiDriver
     public Func<SceneObject, bool>? takesUpTarget { get; set; }
     public float giveUpDistance { get; set; } = float.PositiveInfinity;
     public Action<SceneObject>? targetLost { get; set; }
+    public bool huntsInPack { get; set; }
+    public SceneObject? favourite { get; set; }
+    public List<(System.Numerics.Vector3 centre, System.Numerics.Vector3 size)> avoided = new();
+    public void avoidArea(System.Numerics.Vector3 centre, System.Numerics.Vector3 size) => avoided.Add((centre, size));
 }
 
 /// <summary>A running game with an in-memory profile and one race scene holding the referee and its panels.</summary>

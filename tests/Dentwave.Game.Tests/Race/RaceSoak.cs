@@ -26,7 +26,7 @@ public enum RaceEnd
 public static class RaceSoak
 {
     public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, RaceEnd End, float RaceSeconds, int Cars,
-        float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, int MostChasing, string Health)
+        float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, float[] AiHitsOnPlayer, int MostChasing, string Health)
     {
         public bool Ended => End != RaceEnd.TimeRanOut;
     }
@@ -55,14 +55,30 @@ public static class RaceSoak
         return best;
     }
 
-    /// <summary>Notes every hit a computer car makes on another car: the closing speed at the contact.</summary>
+    /// <summary>
+    /// Notes every hit a computer car makes on another car: one impact per meeting of two cars, at the highest
+    /// closing speed of the contacts it makes (a crash bounces and touches again a few times within a moment).
+    /// </summary>
     sealed class ImpactLog : Component
     {
         public List<float>? Speeds;
+        public List<float>? OnPlayer;
+        readonly Dictionary<SceneObject, (float at, int index)> last = new();
+
         public override void OnCollision(Collision collision)
         {
-            if (collision.OtherBody == null || collision.Other.GetComponentInParent<carControl>() == null) return;
-            Speeds?.Add(collision.RelativeVelocity.Length());
+            if (Speeds == null || collision.OtherBody == null || collision.Other.GetComponentInParent<carControl>() is not { } other) return;
+            float speed = collision.RelativeVelocity.Length(), now = Time.TimeSinceSceneLoad;
+            var key = other.SceneObject;
+            if (last.TryGetValue(key, out var l) && now - l.at < 0.5f)
+            {
+                Speeds[l.index] = MathF.Max(Speeds[l.index], speed);
+                last[key] = (now, l.index);
+                return;
+            }
+            Speeds.Add(speed);
+            last[key] = (now, Speeds.Count - 1);
+            if (other.human) OnPlayer?.Add(speed);
         }
     }
 
@@ -83,8 +99,16 @@ public static class RaceSoak
         var player = race.currentVehicle!;
         var pilot = player.AddComponent<AiDriver>();
         pilot.SmoothSteering = false;
+        // Like a player who knows the arena, it keeps out of the mud.
+        pilot.AvoidAreas.AddRange(race.sceneCars[^1].GetComponent<AiDriver>()!.AvoidAreas);
         var impacts = new List<float>();
-        foreach (var car in race.sceneCars.Skip(1)) car.AddComponent<ImpactLog>().Speeds = impacts;
+        var onPlayer = new List<float>();
+        foreach (var car in race.sceneCars.Skip(1))
+        {
+            var log = car.AddComponent<ImpactLog>();
+            log.Speeds = impacts;
+            log.OnPlayer = onPlayer;
+        }
 
         float retarget = 0f, goAt = float.NaN;
         int mostChasing = 0;
@@ -109,7 +133,7 @@ public static class RaceSoak
         race.OnGarageClick();
         runtime.Tick(dt);
         return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), end, raceSeconds, cars,
-            playerLost, opponentsLost, impacts.ToArray(), mostChasing, health);
+            playerLost, opponentsLost, impacts.ToArray(), onPlayer.ToArray(), mostChasing, health);
     }
 
     public static float Median(IEnumerable<float> values)
