@@ -102,6 +102,156 @@ public class AiTests
     }
 }
 
+/// <summary>How a chasing car fights: at speed, again and again, out of trouble, off the mud, in a pack.</summary>
+public class RammingTests
+{
+    /// <summary>The closing speed of each hit on the target, one per meeting (a crash touches several times within a moment).</summary>
+    sealed class HitLog : Component
+    {
+        public SceneObject? Target;
+        public readonly List<(float at, float speed)> Hits = new();
+        public override void OnCollision(Collision c)
+        {
+            if (c.Other != Target) return;
+            float now = Time.TimeSinceSceneLoad, speed = c.RelativeVelocity.Length();
+            if (Hits.Count > 0 && now - Hits[^1].at < 0.5f) { Hits[^1] = (now, MathF.Max(Hits[^1].speed, speed)); return; }
+            Hits.Add((now, speed));
+        }
+    }
+
+    static (CarFixture f, VehicleController hunter, AiDriver ai, VehicleController prey, HitLog log) Duel(Vector3 hunterAt, float hunterYaw = 0f)
+    {
+        var f = new CarFixture();
+        var prey = f.Car("prey", new Vector3(0, 0.05f, 60), yawDegrees: 90f, tag: "Player");
+        prey.HumanInput = false;
+        var hunter = f.Car("hunter", hunterAt, hunterYaw);
+        var ai = hunter.SceneObject.AddComponent<AiDriver>();
+        ai.SmoothSteering = false;
+        ai.ChaseTarget = prey.SceneObject;
+        var log = hunter.SceneObject.AddComponent<HitLog>();
+        log.Target = prey.SceneObject;
+        return (f, hunter, ai, prey, log);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]      // 60 m straight at it
+    [InlineData(-40f, 20f, 90f)]  // from the side, starting the wrong way
+    [InlineData(0f, 52f, 0f)]     // 8 m behind it: too close to arrive fast without a run-up
+    public void A_chasing_car_hits_a_standing_car_at_20_m_s_or_more(float x, float z, float yaw)
+    {
+        var (f, _, _, _, log) = Duel(new Vector3(x, 0.05f, z), yaw);
+        f.RunUntil(() => log.Hits.Any(h => h.speed >= 20f), 25f);
+        Assert.True(log.Hits.Count > 0, "never hit it");
+        Assert.True(log.Hits.Max(h => h.speed) >= 20f, $"hits at {string.Join(", ", log.Hits.Select(h => h.speed.ToString("F1")))} m/s");
+    }
+
+    [Fact]
+    public void After_a_hit_it_draws_off_and_comes_back_at_speed_rather_than_grinding()
+    {
+        var (f, _, ai, _, log) = Duel(new Vector3(0, 0.05f, 0));
+        var seen = new HashSet<AiManoeuvre>();
+        for (int i = 0; i < 45 * 60; i++) { f.Runtime.Tick(CarFixture.Dt); seen.Add(ai.Manoeuvre); }
+        var hard = log.Hits.Where(h => h.speed >= 15f).ToList();
+        Assert.True(hard.Count >= 3, $"hits in 45 s: {string.Join(", ", log.Hits.Select(h => $"{h.speed:F1} at {h.at:F0} s"))}");
+        Assert.Contains(AiManoeuvre.RunUp, seen);
+    }
+
+    [Fact]
+    public void A_car_nosed_into_a_corner_backs_out_and_reaches_a_target_behind_it()
+    {
+        var f = new CarFixture();
+        f.Wall(new Vector3(0, 1.5f, 4f), new Vector3(12, 3, 1));
+        f.Wall(new Vector3(3.5f, 1.5f, 0), new Vector3(1, 3, 12));
+        // Facing into the corner, a metre off each wall.
+        var car = f.Car("car", new Vector3(1.2f, 0.05f, 0.6f), yawDegrees: 45f);
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        ai.SmoothSteering = false;
+        var target = f.Runtime.CreateObject("target", new Vector3(-20, 0.5f, -30));
+        ai.ChaseTarget = target;
+        Assert.NotNull(f.RunUntil(() => Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f, 15f));
+    }
+
+    [Fact]
+    public void A_car_drives_round_an_area_it_keeps_off_to_reach_a_target_beyond_it()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        ai.SmoothSteering = false;
+        var mud = new AiArea(new Vector3(0, 0, 35), new Vector3(26, 3, 26));
+        ai.AvoidAreas.Add(mud);
+        var target = f.Runtime.CreateObject("target", new Vector3(0, 0.5f, 75));
+        ai.ChaseTarget = target;
+        bool entered = false;
+        var reached = f.RunUntil(() =>
+        {
+            entered |= mud.Contains(car.Body.Position, 0f);
+            return Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f;
+        }, 30f);
+        Assert.NotNull(reached);
+        Assert.False(entered, "drove through the area it keeps off");
+    }
+
+    [Fact]
+    public void A_charge_on_its_way_is_finished_before_the_car_turns_to_a_new_target()
+    {
+        var (f, _, ai, prey, log) = Duel(new Vector3(0, 0.05f, 0));
+        f.RunUntil(() => ai.Manoeuvre == AiManoeuvre.Charge && Vector3.Distance(ai.Transform.Position, prey.Body.Position) < 30f && ai.GetComponent<VehicleController>()!.ForwardSpeed > 12f, 15f);
+        var other = f.Runtime.CreateObject("other", new Vector3(-150, 0.5f, -100));
+        ai.ChaseTarget = other;
+        Assert.Same(prey.SceneObject, ai.Attacking);
+        Assert.NotNull(f.RunUntil(() => log.Hits.Count > 0, 4f));
+        Assert.NotNull(f.RunUntil(() => ai.Attacking == other, 5f));
+    }
+
+    [Fact]
+    public void A_favourite_is_kept_a_while_after_another_target_is_handed_out()
+    {
+        var (f, _, ai, prey, _) = Duel(new Vector3(0, 0.05f, 0));
+        ai.Favourite = prey.SceneObject;
+        ai.FavouriteSeconds = 3f;
+        f.Run(6f); // past the first charge
+        var other = f.Runtime.CreateObject("other", new Vector3(-150, 0.5f, -100));
+        ai.ChaseTarget = other;
+        f.Run(2.5f);
+        Assert.Same(prey.SceneObject, ai.Attacking);
+        f.Run(1f);
+        Assert.Same(other, ai.Attacking);
+    }
+
+    [Fact]
+    public void A_pack_after_one_moving_car_gets_cars_in_front_of_it_as_well_as_behind()
+    {
+        var f = new CarFixture(groundHalf: 600f);
+        var prey = f.Car("prey", new Vector3(0, 0.05f, 0), tag: "Player");
+        prey.HumanInput = false;
+        var hunters = new List<AiDriver>();
+        for (int i = 0; i < 6; i++)
+        {
+            var car = f.Car("hunter" + i, new Vector3(-25 + i * 10, 0.05f, -40), 0f, "Police");
+            var ai = car.SceneObject.AddComponent<AiDriver>();
+            ai.SmoothSteering = false;
+            ai.HuntsInPack = true;
+            ai.ChaseTarget = prey.SceneObject;
+            hunters.Add(ai);
+        }
+        f.Run(0.5f);
+        prey.Throttle = 0.55f;
+        bool aheadOfIt = false;
+        f.RunUntil(() =>
+        {
+            var along = Vector3.Normalize(prey.Body.Velocity with { Y = 0 } + new Vector3(0, 0, 1e-3f));
+            foreach (var h in hunters)
+            {
+                var rel = h.Transform.Position - prey.Body.Position;
+                if (Vector3.Dot(rel, along) > 8f && rel.Length() < 60f) aheadOfIt = true;
+            }
+            return aheadOfIt;
+        }, 25f);
+        Assert.True(aheadOfIt, "every car of the pack stayed behind its target");
+    }
+}
+
 public class ChaseCameraTests
 {
     [Fact]

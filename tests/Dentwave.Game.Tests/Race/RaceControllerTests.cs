@@ -153,6 +153,40 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void With_redraws_on_a_car_after_another_computer_car_draws_again_in_turn_and_a_car_after_the_player_keeps_it()
+    {
+        var (kit, player, list) = Race(4, 5);
+        using var _ = kit;
+        Transform? TargetOf(carControl c) => c.GetComponent<FakeDriver>()!.chaseTarget;
+        foreach (var rival in list) rival.GetComponent<FakeDriver>()!.chaseTarget = list[(list.IndexOf(rival) + 1) % list.Count].Transform;
+        list[0].GetComponent<FakeDriver>()!.chaseTarget = player.Transform;
+
+        // Off by default: the targets stand until a contact or a death.
+        var before = list.Select(TargetOf).ToArray();
+        kit.Frames(60 * 8);
+        Assert.Equal(before, list.Select(TargetOf).ToArray());
+
+        kit.Referee.redrawSeconds = 2f;
+        int drawnPlayer = 0, draws = 0;
+        for (int s = 0; s < 60; s++)
+        {
+            kit.Frames(30); // half a second: one car's turn
+            for (int i = 0; i < list.Count; i++)
+            {
+                var now = TargetOf(list[i]);
+                Assert.NotSame(list[i].Transform, now);
+                if (before[i] == player.Transform) Assert.Same(player.Transform, now);
+                else if (now == player.Transform) { drawnPlayer++; draws++; }
+                else if (now != before[i]) draws++;
+                before[i] = now;
+            }
+        }
+        // Cars end up after the player: each draw that lands on them stays.
+        Assert.True(drawnPlayer >= 3, $"the player was drawn {drawnPlayer} times in {draws} changes");
+        Assert.All(list, c => Assert.Same(player.Transform, TargetOf(c)));
+    }
+
+    [Fact]
     public void The_result_panel_slides_in_over_three_tenths_of_a_second_and_stands_still_while_paused()
     {
         using var kit = new RaceKit().Start();

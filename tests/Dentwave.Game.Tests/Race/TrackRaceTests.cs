@@ -44,12 +44,17 @@ public class TrackRaceTests
                 Assert.True(sight!.IsTrigger);
                 Assert.Equal(120f, sight.Radius);
                 Assert.Equal((race.sceneCars[0].Transform.Position - car.Transform.Position).Length(), (race.sceneCars[0].Transform.Position - sight.Transform.Position).Length(), 3);
+                // The police box the player in; a pursuit has no favourite.
+                Assert.True(d.huntsInPack);
+                Assert.Null(d.favourite);
             }
             else
             {
                 Assert.NotSame(car.Transform, d.chaseTarget);
                 Assert.NotNull(d.chaseTarget);
                 Assert.Null(sight);
+                Assert.False(d.huntsInPack);
+                Assert.Same(race.currentVehicle, d.favourite);
             }
         }
     }
