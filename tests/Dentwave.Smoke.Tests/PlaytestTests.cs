@@ -42,6 +42,14 @@ public class PlaytestTests
     }
 
     [Fact]
+    public void A_player_standing_still_in_free_ride_is_hit_hard_within_30_s_and_again_within_every_minute_after()
+    {
+        var r = GameProcess.Run(window: false, "--headless", "--seed", "2", "--play", Script("standstill.play"));
+        Assert.True(r.ExitCode == 0, r.Err + r.Out);
+        Assert.Contains("play: script finished", r.Out + r.Err);
+    }
+
+    [Fact]
     public void The_stunt_playtest_jumps_off_a_ramp_and_drifts_and_each_shows_its_line_and_pays()
     {
         var r = GameProcess.Run(window: false, "--headless", "--seed", "1", "--play", Script("stunts.play"));

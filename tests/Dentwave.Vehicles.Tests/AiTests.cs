@@ -254,14 +254,37 @@ public class RammingTests
 
 public class ChaseCameraTests
 {
+    /// <summary>Share of the picture (16:9, the camera's field of view) in which the first thing seen is <paramref name="thing"/>.</summary>
+    static float ScreenShare(CarFixture f, SceneObject camera, SceneObject thing)
+    {
+        var cam = camera.GetComponent<Dentwave.Engine.Rendering.Camera>()!;
+        float tanY = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f), tanX = tanY * 16f / 9f;
+        var t = camera.Transform;
+        int seen = 0, rays = 0;
+        for (int y = 0; y < 18; y++)
+            for (int x = 0; x < 32; x++, rays++)
+            {
+                float sx = (x + 0.5f) / 16f - 1f, sy = 1f - (y + 0.5f) / 9f;
+                var dir = Vector3.Normalize(t.Forward + t.Right * (sx * tanX) + t.Up * (sy * tanY));
+                if (f.Runtime.Physics.Raycast(t.Position, dir, 200f, out var hit) && hit.SceneObject == thing) seen++;
+            }
+        return seen / (float)rays;
+    }
+
+    static (ChaseCamera chase, SceneObject cam) Follow(CarFixture f, VehicleController car)
+    {
+        var cam = f.Runtime.CreateObject("VyxCamera", new Vector3(50, 20, 50));
+        var chase = cam.AddComponent<ChaseCamera>();
+        chase.Target = car.SceneObject;
+        return (chase, cam);
+    }
+
     [Fact]
     public void The_camera_follows_from_behind_and_above_and_turns_with_the_car()
     {
         var f = new CarFixture();
         var car = f.Car("car", new Vector3(0, 0.05f, 0));
-        var cam = f.Runtime.CreateObject("VyxCamera", new Vector3(50, 20, 50));
-        var chase = cam.AddComponent<ChaseCamera>();
-        chase.Target = car.SceneObject;
+        var (chase, cam) = Follow(f, car);
         chase.FarClip = 800f;
         Assert.Equal(800f, cam.GetComponent<Dentwave.Engine.Rendering.Camera>()!.FarClip);
 
@@ -277,33 +300,64 @@ public class ChaseCameraTests
             var toCamera = cam.Transform.Position - car.Transform.Position;
             var flat = new Vector3(toCamera.X, 0, toCamera.Z);
             Assert.True(Vector3.Dot(Vector3.Normalize(flat), car.Transform.Forward) < -0.7f, $"camera {toCamera} is behind the car");
-            Assert.InRange(toCamera.Y, 1.5f, 4f);
-            Assert.InRange(flat.Length(), 4f, 9f);
-            Assert.True(Vector3.Dot(cam.Transform.Forward, -Vector3.Normalize(toCamera)) > 0.9f, "looks at the car");
+            Assert.InRange(toCamera.Y, 3.5f, 6f);
+            Assert.InRange(flat.Length(), 7f, 11f);
+            // The car sits below the middle of the picture, with the way ahead above it.
+            var toCar = Vector3.Normalize(-toCamera);
+            Assert.InRange(Vector3.Dot(cam.Transform.Forward, toCar), 0.94f, 0.999f);
+            Assert.True(Vector3.Dot(toCar, cam.Transform.Up) < 0f, "the car is in the lower half");
+            Assert.InRange(ScreenShare(f, cam, car.SceneObject), 0.01f, 0.2f);
         }
     }
 
-    [Fact]
-    public void A_wall_behind_the_car_pulls_the_camera_in_and_a_passing_car_does_not()
+    [Theory]
+    [InlineData(0f, -3.7f, 0f, 1.8f)]    // backed up to the arena's barrier, a metre off
+    [InlineData(0f, -5.7f, 0f, 2.6f)]    // a container three metres behind
+    [InlineData(-1.9f, 0f, 90f, 1.8f)]   // along the barrier on its left
+    [InlineData(-1.9f, 0f, 90f, 3.5f)]   // along a hangar wall (a lower camera saw a third of the picture in wall)
+    public void A_barrier_by_the_car_never_fills_a_third_of_the_picture_nor_does_the_car(float wallX, float wallZ, float wallYaw, float height)
     {
         var f = new CarFixture();
         var car = f.Car("car", new Vector3(0, 0.05f, 0));
-        // Backed up to a wall: the usual spot 6.5 m behind would be inside it.
-        f.Wall(new Vector3(0, 2f, -4.5f), new Vector3(20, 4, 1));
-        var cam = f.Runtime.CreateObject("VyxCamera");
-        var chase = cam.AddComponent<ChaseCamera>();
-        chase.Target = car.SceneObject;
-        f.Run(0.5f);
-        Assert.True(cam.Transform.Position.Z > -4f, $"camera at {cam.Transform.Position} is in or behind the wall");
-        Assert.True(cam.Transform.Position.Z < -1f, "the camera still sits behind the car");
+        var wall = f.Wall(new Vector3(wallX, height / 2f, wallZ), new Vector3(20, height, 1.5f), wallYaw);
+        var (_, cam) = Follow(f, car);
+        f.Run(1f);
+        float wallShare = ScreenShare(f, cam, wall), carShare = ScreenShare(f, cam, car.SceneObject);
+        Assert.True(wallShare < 1f / 3f, $"the barrier fills {wallShare:P0} of the picture");
+        Assert.True(carShare < 1f / 3f, $"the car fills {carShare:P0} of the picture");
+        Assert.True(carShare > 0.01f, "the car is out of sight");
+    }
 
-        var open = new CarFixture();
-        var car2 = open.Car("car", new Vector3(0, 0.05f, 0));
-        open.Car("other", new Vector3(0, 0.05f, -4.5f), yawDegrees: 90f);
-        var cam2 = open.Runtime.CreateObject("VyxCamera");
-        var chase2 = cam2.AddComponent<ChaseCamera>();
-        chase2.Target = car2.SceneObject;
-        open.Run(0.5f);
-        Assert.True(cam2.Transform.Position.Z < -6f, $"a car behind moved the camera to {cam2.Transform.Position}");
+    [Fact]
+    public void A_car_parked_behind_does_not_fill_the_picture_and_does_not_move_the_camera()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        // Crosswise, bumper to bumper (a lower camera saw a quarter of the picture in it).
+        var other = f.Car("other", new Vector3(0, 0.05f, -3.3f), yawDegrees: 90f);
+        var (_, cam) = Follow(f, car);
+        f.Run(0.5f);
+        Assert.True(cam.Transform.Position.Z < -7f, $"a car behind moved the camera to {cam.Transform.Position}");
+        Assert.True(ScreenShare(f, cam, other.SceneObject) < 0.2f);
+    }
+
+    [Fact]
+    public void Holding_the_look_behind_key_shows_what_is_behind_and_letting_go_looks_ahead_again()
+    {
+        var f = new CarFixture();
+        var car = f.Car("car", new Vector3(0, 0.05f, 0));
+        var chaser = f.Car("chaser", new Vector3(0, 0.05f, -15f));
+        var (chase, cam) = Follow(f, car);
+        f.Run(0.5f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.8f);
+        f.Hold(chase.LookBehindKey, true);
+        f.Run(0.1f);
+        Assert.True(chase.LookingBehind);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) < -0.8f, "looks back along the car");
+        Assert.True(cam.Transform.Position.Z > 3f, "from in front of the car");
+        Assert.True(ScreenShare(f, cam, chaser.SceneObject) > 0f, "the car behind is in the picture");
+        f.Hold(chase.LookBehindKey, false);
+        f.Run(0.1f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.8f);
     }
 }

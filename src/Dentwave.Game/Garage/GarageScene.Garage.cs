@@ -15,6 +15,8 @@ public static partial class GarageScene
     {
         var menu = Ui.Box(ui, "GarageMenu");
         menu.SetActive(false);
+        // Escape goes back one step, as the BACK button does (the open view's own back wins over this one).
+        menu.AddComponent<BackAction>().Set(g.OnGarageBackClick);
         var back = Ui.Button(menu, "GarageBackButton", "BACK", g.OnGarageBackClick, ButtonLook.Secondary);
         back.SceneObject.Rect().At(32, 28, 150, 48);
         var title = Ui.Label(menu, "GarageTitle", "GARAGE", T.FontLarge, bold: true);
@@ -117,6 +119,7 @@ public static partial class GarageScene
     {
         var view = Ui.Box(menu, "CarShopMenu");
         view.SetActive(false);
+        view.AddComponent<BackAction>().Set(g.OnCarShopBackClick);
         var card = BottomCard(view, "ShopList", "CAR SHOP", out var list);
         g.carShopScroll = list;
 
@@ -143,6 +146,7 @@ public static partial class GarageScene
     {
         var view = Ui.Box(menu, "TuningItemsMenu");
         view.SetActive(false);
+        view.AddComponent<BackAction>().Set(g.OnTuningItemBackClick);
         var card = BottomCard(view, "ItemList", "", out var list);
         g.itemNameText = card.FindChild("Caption")!.GetComponent<Label>();
         g.itemNameText!.Color = T.Text;

@@ -15,6 +15,7 @@ public static partial class GarageScene
     {
         var menu = Ui.Box(ui, "RaceTypeMenu");
         menu.SetActive(false);
+        menu.AddComponent<BackAction>().Set(g.OnRaceTypeBackClick);
         var column = Column(menu);
         var title = Ui.Label(column, "Title", "CHOOSE A MODE", T.FontTitle, bold: true);
         title.Shadow = true;
@@ -48,6 +49,7 @@ public static partial class GarageScene
     {
         var menu = Ui.Box(ui, "SelectTrackMenu");
         menu.SetActive(false);
+        menu.AddComponent<BackAction>().Set(g.OnSelectTrackBackClick);
         var shade = menu.AddComponent<Image>();
         shade.Color = new Color(0.02f, 0.025f, 0.04f, 0.86f);
         shade.RaycastTarget = false;

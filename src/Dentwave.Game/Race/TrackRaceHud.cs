@@ -31,6 +31,9 @@ public static class TrackRaceHud
 
         race.pauseMenu = PausePanel.Build(scene, hud, race.OnPauseResumeClick, race.OnOptionsClick, () => race.OnNextRestartClick(0), race.OnGarageClick);
 
+        // Hit points, speed, cars left or police on the player, the way to the finish; Escape pauses.
+        RaceHud.Build(hud, race, numberedTrack);
+
         race.resultBonusText = BuildResult(scene);
         race.youWinMenu = BuildFinish(scene, race, out race.youWinBonusText, numberedTrack);
         Shell.OptionsMenu.Build(scene, race.OnPauseResumeClick);

@@ -149,4 +149,40 @@ public class GarageFlowTests
         kit.Frames(600);
         Assert.True((cam.Position - target).Length() < 1e-3f);
     }
+
+    [Theory]
+    // the screens opened, one after another; what Escape shows then; what it hides
+    [InlineData("play", "mainMenu", "raceTypeMenu")]
+    [InlineData("tracks", "mainMenu", "selectTrackMenu")]
+    [InlineData("garage", "mainMenu", "garageMenu")]
+    [InlineData("garage shop", "mainGarageMenu", "carShopMenu")]
+    [InlineData("garage tuning", "mainGarageMenu", "tuningItemsMenu")]
+    public void Escape_goes_back_one_step_in_the_menus_as_their_back_buttons_do(string opened, string shown, string hidden)
+    {
+        using var kit = new GarageKit();
+        var g = kit.G;
+        foreach (var step in opened.Split(' '))
+        {
+            switch (step)
+            {
+                case "play": g.OnPlayClick(); break;
+                case "tracks": g.OnGarageNextClick(); break;
+                case "garage": g.OnStartClick(); break;
+                case "shop": g.OnCarShopClick(); break;
+                case "tuning": g.OnTuningTypeClick(0); break;
+            }
+            kit.Frames(2);
+        }
+        Dentwave.Engine.Core.SceneObject Menu(string name) => (Dentwave.Engine.Core.SceneObject)typeof(garageScript).GetField(name)!.GetValue(g)!;
+        Assert.True(Menu(hidden).ActiveInHierarchy, $"{hidden} did not open");
+        kit.Runtime.Input.InjectKey(Dentwave.Engine.Input.Key.Escape, true);
+        kit.Frames(1);
+        kit.Runtime.Input.InjectKey(Dentwave.Engine.Input.Key.Escape, false);
+        kit.Frames(1);
+        Assert.False(Menu(hidden).ActiveInHierarchy, $"{hidden} is still open");
+        Assert.True(Menu(shown).ActiveInHierarchy, $"{shown} is not shown");
+        // One step only: the main menu stays on a second look.
+        if (shown == "mainMenu") Assert.True(g.mainMenu!.ActiveInHierarchy);
+        else Assert.True(g.garageMenu!.ActiveInHierarchy, "Escape went back two steps");
+    }
 }
