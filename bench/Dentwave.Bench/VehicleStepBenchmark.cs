@@ -6,7 +6,10 @@ using Dentwave.Vehicles;
 
 namespace Dentwave.Bench;
 
-/// <summary>One physics step of 8 cars in the arena: the player's (held throttle, turning) and 7 AI cars chasing it.</summary>
+/// <summary>
+/// One physics step of 8 cars in the arena: the player's (held throttle, turning) and 7 AI cars chasing it, with the
+/// ramming driver (hunting in a pack, as the police do) or the driver as it was before it learned to ram.
+/// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class VehicleStepBenchmark
 {
@@ -16,6 +19,9 @@ public class VehicleStepBenchmark
     /// <summary>Hot pursuit: every police car carries its 120 m trigger sphere.</summary>
     [Params(false, true)]
     public bool PursuitTriggers;
+
+    [Params("before", "ramming")]
+    public string Driver = "ramming";
 
     [GlobalSetup]
     public void Setup()
@@ -28,14 +34,28 @@ public class VehicleStepBenchmark
         player.Steer = 0.3f;
         for (int i = 1; i < 8; i++)
         {
-            var ai = Car("ai" + i, Arena.CarPosition(i), "Police").SceneObject.AddComponent<AiDriver>();
-            ai.ChaseTarget = player.SceneObject;
-            ai.WideRayLength = 15f;
-            ai.TightRayLength = 18f;
-            ai.SmoothSteering = false;
+            var car = Car("ai" + i, Arena.CarPosition(i), "Police");
+            if (Driver == "before")
+            {
+                car.HumanInput = false;
+                var old = car.SceneObject.AddComponent<BaselineAiDriver>();
+                old.ChaseTarget = player.SceneObject;
+                old.WideRayLength = 15f;
+                old.TightRayLength = 18f;
+                old.SmoothSteering = false;
+            }
+            else
+            {
+                var ai = car.SceneObject.AddComponent<AiDriver>();
+                ai.ChaseTarget = player.SceneObject;
+                ai.WideRayLength = 15f;
+                ai.TightRayLength = 18f;
+                ai.SmoothSteering = false;
+                ai.HuntsInPack = true;
+            }
             if (PursuitTriggers)
             {
-                var sphere = ai.SceneObject.AddComponent<SphereCollider>();
+                var sphere = car.SceneObject.AddComponent<SphereCollider>();
                 sphere.Radius = 120f;
                 sphere.IsTrigger = true;
             }

@@ -135,9 +135,9 @@ public sealed class AiDriver : Component
         }
         else if (Manoeuvre == AiManoeuvre.RunUp) SetManoeuvre(AiManoeuvre.Charge);
         hitTarget = false;
-        // Caught in ground to keep off: the shortest way out, and no backing out of a crawl.
+        // On or at the edge of ground to keep off: the shortest way out. In the mud itself a crawl is all there is,
+        // so that is not being stuck.
         var area = AreaAt(pos);
-        // In the mud itself a crawl is all there is: no backing out of it.
         bool stuckInArea = area is { } a && a.Contains(pos, 0f);
         if (area != null) goal = area.Value.WayOut(pos);
         goal = Flat(goal, forward);
