@@ -26,7 +26,8 @@ public enum RaceEnd
 public static class RaceSoak
 {
     public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, RaceEnd End, float RaceSeconds, int Cars,
-        float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, float[] AiHitsOnPlayer, int MostChasing, string Health)
+        float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, float[] AiHitsOnPlayer, int MostChasing, string Health,
+        int PanelsOpened = 0, int PanelsTornOff = 0, double WallSeconds = 0)
     {
         public bool Ended => End != RaceEnd.TimeRanOut;
     }
@@ -111,6 +112,7 @@ public static class RaceSoak
         }
 
         float retarget = 0f, goAt = float.NaN;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         int mostChasing = 0;
         while (referee.isRace && (float.IsNaN(goAt) || runtime.Time.TimeSinceSceneLoad - goAt < maxRaceSeconds))
         {
@@ -122,6 +124,10 @@ public static class RaceSoak
             mostChasing = Math.Max(mostChasing, race.sceneCars.Skip(1).Count(c => c.GetComponent<AiDriver>()?.ChaseTarget == player));
         }
         float raceSeconds = runtime.Time.TimeSinceSceneLoad - (float.IsNaN(goAt) ? 0f : goAt);
+        wall.Stop();
+        var panels = runtime.FindComponents<detachPartScript>(includeInactive: true);
+        int tornOff = panels.Count(p => p.SceneObject.Parent == null);
+        int opened = panels.Count(p => p.SceneObject.Parent != null && p.SceneObject.GetComponents<Joint>().Count(j => !j.IsBroken && !j.IsDestroyed) < 2);
         var playerHealth = player.GetComponent<carControl>()!;
         var end = !referee.isRace ? (playerHealth.isAlife ? RaceEnd.OpponentsWrecked : RaceEnd.PlayerWrecked) : RaceEnd.TimeRanOut;
         float Lost(SceneObject c) => c.GetComponent<carControl>() is { isAlife: true } h ? 100f - h.hitPoints : 100f;
@@ -133,7 +139,7 @@ public static class RaceSoak
         race.OnGarageClick();
         runtime.Tick(dt);
         return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), end, raceSeconds, cars,
-            playerLost, opponentsLost, impacts.ToArray(), onPlayer.ToArray(), mostChasing, health);
+            playerLost, opponentsLost, impacts.ToArray(), onPlayer.ToArray(), mostChasing, health, opened, tornOff, wall.Elapsed.TotalSeconds);
     }
 
     public static float Median(IEnumerable<float> values)

@@ -27,7 +27,8 @@ public class RaceSoakTests(ITestOutputHelper output)
             var hits = r.AiImpactSpeeds.Where(s => s > HitSpeed).ToArray();
             output.WriteLine(($"type {gameType} seed {seed}: {r.End} after {r.RaceSeconds:F0} s, place {r.Place} of {r.Cars}, reward {r.Reward}, " +
                 $"AI hits {hits.Length} (median {RaceSoak.Median(hits):F1} m/s, {hits.Count(s => s >= 20f)} at 20+; on the player {r.AiHitsOnPlayer.Count(s => s > HitSpeed)}, median {RaceSoak.Median(r.AiHitsOnPlayer.Where(s => s > HitSpeed)):F1}), " +
-                $"player lost {r.PlayerHitPointsLost:F0} HP, opponents lost {string.Join(" ", r.OpponentHitPointsLost.Select(h => h.ToString("F0", CultureInfo.InvariantCulture)))}, most chasing the player {r.MostChasing}"));
+                $"player lost {r.PlayerHitPointsLost:F0} HP, opponents lost {string.Join(" ", r.OpponentHitPointsLost.Select(h => h.ToString("F0", CultureInfo.InvariantCulture)))}, most chasing the player {r.MostChasing}, " +
+                $"panels open {r.PanelsOpened}, torn off {r.PanelsTornOff}, in {r.WallSeconds:F1} s ({r.RaceSeconds / r.WallSeconds:F0}x)"));
             Assert.Equal(gameType == 1 ? 8 : 5, r.Cars);
             if (r.Ended)
             {
@@ -51,5 +52,6 @@ public class RaceSoakTests(ITestOutputHelper output)
     }
 
     static bool IsOurs(string line) => line.Contains("failed") &&
-        (line.Contains("bonusTrackScript") || line.Contains("raceControllerScript") || line.Contains("carControl") || line.Contains("RamDriver"));
+        (line.Contains("bonusTrackScript") || line.Contains("raceControllerScript") || line.Contains("carControl") || line.Contains("RamDriver")
+         || line.Contains("CarDamageCharp") || line.Contains("detachPartScript") || line.Contains("sequence of"));
 }
