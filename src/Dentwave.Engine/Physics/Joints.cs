@@ -141,9 +141,11 @@ public sealed class HingeJoint : Joint
         hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, connected, own, worldAnchor, worldAxis, limit, JointDrive.None);
         if (useLimits)
         {
-            // The default limit is soft: a loaded door would swing well past it.
+            // The default limit is soft: a loaded door would swing well past it, and droop off its axis under its
+            // own weight. (Two hinges sharing one body keep the defaults: stiff, they would fight over the load.)
             hinge.HingeAngle.LimitSoftness = 0f;
             hinge.HingeAngle.LimitBias = 0.8f;
+            hinge.HingeAngle.Softness = 0f;
         }
         return hinge;
     }

@@ -228,8 +228,8 @@ public static class CarModelBuilder
     }
 
     /// <summary>
-    /// A dark engine bay on the body under the hood, no higher than the hood's own top: a shut hood hides it, an open or
-    /// lost one shows it. It dents with the body.
+    /// A dark engine bay on the body under the hood, no higher than the hood's own top. Hidden until the hood opens
+    /// (a crumpled shut hood would let it show through in spots); it dents with the body.
     /// </summary>
     static void BuildEngineBay(CarModel model, BodyShape s, float z0, float z1, float half)
     {
@@ -242,8 +242,9 @@ public static class CarModelBuilder
         b.AddBox(new Vector3(0.55f, 0.018f, MathF.Min(0.6f, (front - back) * 0.5f)), 2, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.013f, back + 0.45f));
         b.AddBox(new Vector3(half * 1.4f, 0.018f, 0.08f), 2, Matrix4x4.CreateTranslation(0, d.BeltHeight + 0.013f, front - 0.08f));
         b.Deform(s.Lower);
-        var bay = model.Body.CreateChild("engineBay");
+        var bay = model.Body.CreateChild(Vehicle.carControl.EngineBayName);
         model.DentMeshes.Add(Attach(bay, b.ToMesh(d.CarName + "EngineBay", smooth: true), Looks.DarkMetal));
+        bay.SetActive(false);
     }
 
     /// <summary>Vertex colour of the engine bay's floor: darker than the engine on it.</summary>

@@ -29,6 +29,8 @@ public partial class carControl
     /// bump: a door struck at about 20 m/s flies open, a bumper struck at about 25 m/s hangs by one hinge.
     /// </summary>
     public const float BlowShare = 3.5f;
+    /// <summary>The engine bay under the hood, on the body: shown once the hood opens.</summary>
+    public const string EngineBayName = "engineBay";
 
     readonly List<Rigidbody> panelBodies = new();
 
@@ -40,7 +42,7 @@ public partial class carControl
 
         foreach (var door in leftDoors) Hinged(door, Vector3.UnitZ, new JointLimits(0f, 90f));
         foreach (var door in rightDoors) Hinged(door, Vector3.UnitZ, new JointLimits(-90f, 0f));
-        if (hood != null) Hinged(hood, Vector3.UnitX, new JointLimits(-90f, 0f));
+        if (hood != null) Hinged(hood, Vector3.UnitX, new JointLimits(-90f, 0f))?.Reveals(body?.FindChild(EngineBayName));
         if (trunk != null) Hinged(trunk, Vector3.UnitX, new JointLimits(0f, 90f));
         if (frontBumper != null) Bumper(frontBumper);
         if (rearBumper != null) Bumper(rearBumper);
@@ -67,15 +69,17 @@ public partial class carControl
 
     Rigidbody? CarBody => GetComponent<Rigidbody>();
 
-    void Hinged(SceneObject? part, Vector3 axis, JointLimits limits)
+    detachPartScript? Hinged(SceneObject? part, Vector3 axis, JointLimits limits)
     {
-        if (part == null) return;
+        if (part == null) return null;
         AddJoints(part);
-        part.AddComponent<detachPartScript>().RememberShut();
+        var script = part.AddComponent<detachPartScript>();
+        script.RememberShut();
         var hinge = part.GetComponent<HingeJoint>()!;
         hinge.Axis = axis;
         hinge.UseLimits = true;
         hinge.Limits = limits;
+        return script;
     }
 
     void Bumper(SceneObject bumper)

@@ -21,6 +21,10 @@ public sealed class detachPartScript : Component
 
     Vector3 closedPosition;
     Quaternion closedRotation = Quaternion.Identity;
+    SceneObject? revealed;
+
+    /// <summary>What the shut panel covers (the hood's engine bay): shown once the panel opens.</summary>
+    internal void Reveals(SceneObject? covered) => revealed = covered;
 
     /// <summary>Where the panel sits on the car when shut: its hinge measures its swing from there.</summary>
     internal void RememberShut()
@@ -32,6 +36,7 @@ public sealed class detachPartScript : Component
     public override void OnJointBreak(float force)
     {
         var body = GetComponent<Rigidbody>();
+        revealed?.SetActive(true);
         var hinges = SceneObject.GetComponents<HingeJoint>();
         // A bumper hanging by one side drags on the ground; a door, hood or trunk swings clear of it and meets the
         // world once it is loose (a touch while it hangs would carry the whole car through its hinge).

@@ -73,7 +73,7 @@ public class DetachablePartsTests
         Assert.False(Opened(door), "a push below the hold leaves the door shut");
 
         Shove(kit.Runtime, door, outward * ((carControl.PanelHoldForce + carControl.PanelHingeForce) / 2f));
-        float lo = float.MaxValue, hi = float.MinValue, openEdge = 0f;
+        float lo = float.MaxValue, hi = float.MinValue, openEdge = 0f, level = 1f;
         // Swing it out, in and out again at its free edge; it stays on its hinge, between its stops.
         var edge = new Vector3(0f, 0.8f, 0f); // the door trails back along its own Y
         var turns = new List<Vector3>();
@@ -87,6 +87,7 @@ public class DetachablePartsTests
             lo = MathF.Min(lo, hinge.Angle); hi = MathF.Max(hi, hinge.Angle);
             var turn = Quaternion.Inverse(kit.Target.Transform.Rotation) * door.Transform.Rotation * Quaternion.Inverse(CarModelBuilder.PanelFrame);
             turns.Add(new Vector3(turn.X, turn.Y, turn.Z));
+            level = MathF.Min(level, Vector3.Dot(door.Transform.TransformDirection(Vector3.UnitZ), kit.Target.Transform.Up));
             float x = kit.Target.Transform.InverseTransformPoint(door.Transform.TransformPoint(edge)).X;
             openEdge = left ? MathF.Min(openEdge, x) : MathF.Max(openEdge, x);
         }
@@ -101,6 +102,7 @@ public class DetachablePartsTests
         // It turned about the car's vertical, which is (0, 0, 1) of the door's own frame.
         var widest = turns.OrderByDescending(t => t.LengthSquared()).First();
         Assert.True(Vector3.Dot(Vector3.Normalize(widest), Vector3.UnitY) is > 0.97f or < -0.97f, $"the door turned about {widest}");
+        Assert.True(level > 0.99995f, $"the door drooped off its hinge, {MathF.Acos(level) * 180f / MathF.PI:F1}°");
         // Open means out: the door's free edge stands away from the car's side.
         Assert.True(left ? openEdge < -1.2f : openEdge > 1.2f, $"the free edge is at x = {openEdge}");
     }
@@ -204,6 +206,8 @@ public class DetachablePartsTests
         var opened = Panels(car).Where(Opened).Select(p => p.Name).ToList();
         foreach (var name in struck) Assert.Contains(name, opened);
         if (struck.Length == 0) Assert.Empty(opened);
+        // The engine bay shows once the hood is open, not through a shut one.
+        Assert.Equal(opened.Contains("hood"), kit.Target.FindDescendant(carControl.EngineBayName)!.ActiveSelf);
         // Whatever came off lies in the arena, moving no faster than a loose panel may.
         foreach (var loose in Panels(car).Where(p => p.Parent == null))
         {
