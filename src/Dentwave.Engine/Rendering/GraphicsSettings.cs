@@ -22,14 +22,15 @@ public sealed record QualityLevel(string Name, float MinPixels, bool Fog, float 
 /// </summary>
 public sealed class GraphicsSettings
 {
+    /// <summary>Best first: a fresh profile's level 0 shows the game at its best, which even software GL keeps at 60 fps.</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Low", MinPixels: 2.5f, Fog: false, ResolutionScale: 0.5f, ParticleShare: 0.4f, SmoothTextures: false, Shine: false),
-        new("Medium", MinPixels: 1.5f, Fog: true, ResolutionScale: 2f / 3f, ParticleShare: 0.7f, SmoothTextures: false, Shine: true),
         new("High", MinPixels: 0.75f, Fog: true, ResolutionScale: 1f, ParticleShare: 1f, SmoothTextures: true, Shine: true),
+        new("Medium", MinPixels: 1.5f, Fog: true, ResolutionScale: 2f / 3f, ParticleShare: 0.7f, SmoothTextures: false, Shine: true),
+        new("Low", MinPixels: 2.5f, Fog: false, ResolutionScale: 0.5f, ParticleShare: 0.4f, SmoothTextures: false, Shine: false),
     ];
 
-    public static int Highest => Levels.Count - 1;
+    public const int Highest = 0;
 
     readonly Particles particles;
     int level = Highest;
