@@ -6,7 +6,7 @@ using Dentwave.Game.Data;
 
 namespace Dentwave.Game.Garage;
 
-// The garage panel: the spec card, the car list, the shop and the tuning items, with their row templates.
+// The garage panel: the performance card, the car list, the shop and the tuning items, with their row templates.
 public static partial class GarageScene
 {
     // ---- garage ----
