@@ -23,7 +23,7 @@ public static partial class GarageScene
         title.Shadow = true;
         title.SceneObject.Rect().At(200, 28, 300, 48);
 
-        SpecCard(menu, g);
+        PerformanceCard(menu, g);
         g.mainGarageMenu = CarListView(menu, g);
         g.carShopMenu = ShopView(menu, g);
         g.tuningItemsMenu = TuningItemsView(menu, g);
@@ -36,7 +36,7 @@ public static partial class GarageScene
         return menu;
     }
 
-    static void SpecCard(SceneObject menu, garageScript g)
+    static void PerformanceCard(SceneObject menu, garageScript g)
     {
         var card = Ui.Panel(menu, "PerformanceCard", new Vector2(330, 150));
         card.Rect().At(32, 96, 330, 150);
