@@ -56,7 +56,7 @@ static class GameProcess
         var r = RunOnce(window, args, screen: screen);
         // On a shared machine another virtual display can take or drop ours mid-start, before the window exists;
         // that is not the game's fault. A failure after the window opened is never retried.
-        if (window && r.ExitCode != 0 && !r.Out.Contains("window open", StringComparison.Ordinal))
+        for (int retry = 0; retry < 3 && window && r.ExitCode != 0 && !r.Out.Contains("window open", StringComparison.Ordinal); retry++)
             r = RunOnce(window, args, screen: screen);
         return r;
     }
