@@ -59,19 +59,25 @@ public sealed class NetworkCar : Component, INetworkStateSource, INetworkStateRe
         if (GetComponent<carControl>() is { } car) car.healthFromNetwork = true;
         // Another player's car: a hit on it is a hit on a car.
         SceneObject.Tag = Tags.Player;
-        if (net != null) net.ObjectDestroyed += OnObjectDestroyed;
+        if (net != null)
+        {
+            net.ObjectDestroyed += OnObjectDestroyed;
+            net.LeftRoom += OnRoomLost;
+        }
         TryRegister();
     }
 
     public override void OnDestroyed()
     {
-        if (net != null) net.ObjectDestroyed -= OnObjectDestroyed;
+        if (net == null) return;
+        net.ObjectDestroyed -= OnObjectDestroyed;
+        net.LeftRoom -= OnRoomLost;
     }
 
     void TryRegister()
     {
         // The local car is the race's first car; a remote one that comes first waits for it.
-        if (registered || raceController == null || raceController.sceneCars.Count == 0) return;
+        if (registered || retired || raceController == null || raceController.sceneCars.Count == 0) return;
         registered = true;
         raceController.Register(SceneObject);
     }
@@ -161,5 +167,16 @@ public sealed class NetworkCar : Component, INetworkStateSource, INetworkStateRe
         if (raceController == null || !registered || GetComponent<carControl>() is not { isAlife: true }) return;
         if (Engine.FindComponent<bonusTrackScript>() is { IsReleased: true }) raceController.OnCarDeath(SceneObject);
         else raceController.sceneCars.Remove(SceneObject);
+    }
+
+    /// <summary>
+    /// This game lost the room (its connection ended): nobody drives the car here any more. The service takes it out
+    /// of the arena; it leaves the race as no wreck, since nobody beat it.
+    /// </summary>
+    void OnRoomLost()
+    {
+        if (retired) return;
+        retired = true;
+        if (registered) raceController?.sceneCars.Remove(SceneObject);
     }
 }

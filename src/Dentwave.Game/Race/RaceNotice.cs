@@ -7,7 +7,8 @@ namespace Dentwave.Game.Race;
 
 /// <summary>
 /// Tells the player at once, over the race screens, that a save failed during the race (a reward that was not kept,
-/// say), until they press OK. The race goes on underneath: the card blocks nothing but its own button.
+/// say), or what the race itself must say (its room was lost), until they press OK. The race goes on underneath:
+/// the card blocks nothing but its own button.
 /// </summary>
 public sealed class RaceNotice : Component
 {
@@ -18,6 +19,7 @@ public sealed class RaceNotice : Component
     public Label? text;
 
     ProfileNotices? notices;
+    bool showsProfileNotice;
 
     public override void OnFirstFrame()
     {
@@ -29,7 +31,25 @@ public sealed class RaceNotice : Component
 
     void Show()
     {
-        if (notices?.Current is not { } message || panel == null) return;
+        if (notices?.Current is not { } message) return;
+        ShowCard(message);
+        showsProfileNotice = true;
+    }
+
+    /// <summary>Shows a line of the race's own; it is not kept for the garage.</summary>
+    public void Tell(string message)
+    {
+        ShowCard(message);
+        showsProfileNotice = false;
+    }
+
+    void ShowCard(string message)
+    {
+        if (panel == null)
+        {
+            Log.Warn("race: " + message);
+            return;
+        }
         if (text != null) text.Text = message;
         panel.SetActive(true);
     }
@@ -37,7 +57,7 @@ public sealed class RaceNotice : Component
     public void OnRaceNoticeOkClick()
     {
         panel?.SetActive(false);
-        notices?.Dismiss();
+        if (showsProfileNotice) notices?.Dismiss();
     }
 
     public override void OnDestroyed()

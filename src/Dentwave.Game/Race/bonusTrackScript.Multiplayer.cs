@@ -16,7 +16,11 @@ public partial class bonusTrackScript
     public const float WaitForPlayersSeconds = 10f;
     public const float MultiplayerCountdownSeconds = 5f;
 
+    public const string RoomLostText = "The connection to the room was lost: the race goes on without the other players.";
+    public const string RoomLostAfterGoText = "The connection to the room was lost: the race ends here, at the place you held.";
+
     MultiplayerClient? Net => OnlineService.Of(Engine);
+    MultiplayerClient? hookedNet;
 
     void StartMultiplayer()
     {
@@ -25,7 +29,39 @@ public partial class bonusTrackScript
         var view = GetComponent<NetworkView>() ?? AddComponent<NetworkView>();
         view.viewId = OnlineService.RaceView;
         StartSequence(WaitingForPlayers());
-        Net?.LocalPlayer.SetCustomProperties(new PropertyTable { [WireVocabulary.PlayerReadyKey] = 2 });
+        var net = Net;
+        if (net == null) return;
+        net.LocalPlayer.SetCustomProperties(new PropertyTable { [WireVocabulary.PlayerReadyKey] = 2 });
+        if (!net.InRoom)
+        {
+            // The connection went while the scene loaded: the player hears it here, not in the garage later.
+            Notice()?.Tell(RoomLostText);
+            return;
+        }
+        hookedNet = net;
+        net.LeftRoom += OnRoomLost;
+    }
+
+    public override void OnDestroyed()
+    {
+        if (hookedNet != null) hookedNet.LeftRoom -= OnRoomLost;
+        hookedNet = null;
+    }
+
+    RaceNotice? Notice() => Engine.FindComponent<RaceNotice>(includeInactive: true);
+
+    /// <summary>
+    /// This game lost its room mid-race (the server stopped, the link timed out). The others' cars leave by
+    /// themselves (<see cref="NetworkCar"/>). Before "GO!!!" the race goes on alone; after it, the race ends at the
+    /// place the player holds, which the referee pays as usual: a pulled cable wins nothing the race had not given.
+    /// </summary>
+    void OnRoomLost()
+    {
+        if (hookedNet != null) hookedNet.LeftRoom -= OnRoomLost;
+        hookedNet = null;
+        Log.Warn($"online race: the room was lost {(released ? "after" : "before")} {GoText}");
+        Notice()?.Tell(released ? RoomLostAfterGoText : RoomLostText);
+        if (released && raceController != null) raceController.RaceOver(raceController.playerPlace);
     }
 
     /// <summary>The player's car, made on every client of the room at this player's start: its place in the player list.</summary>

@@ -11,6 +11,7 @@ using Dentwave.Game.Shell;
 using Dentwave.Network.Client;
 using Dentwave.Network.Protocol;
 using Dentwave.Network.Server;
+using LiteNetLib.Layers;
 
 namespace Dentwave.Game.Tests.Lobby;
 
@@ -111,6 +112,8 @@ sealed class OnlineGame : IDisposable
     public readonly ProfileStore Profile = ProfileStore.OpenInMemory();
     public readonly MultiplayerClient Net;
     public readonly List<string> Notes = new();
+    /// <summary>The game's network link: <see cref="Cable.Cut"/> and it hears nothing from the server any more.</summary>
+    public readonly Cable Cable = new();
 
     public OnlineGame(OnlineKit kit, string nick, string scene, Action<ProfileStore>? profile)
     {
@@ -121,7 +124,7 @@ sealed class OnlineGame : IDisposable
         Runtime.Services.Set(new GarageSettings());
         Runtime.Services.Set(new RaceSettings());
         SceneTable.Register(Runtime);
-        Net = new MultiplayerClient(new MultiplayerSettings { Server = kit.Address, Log = Notes.Add });
+        Net = new MultiplayerClient(new MultiplayerSettings { Server = kit.Address, Log = Notes.Add, PacketLayer = Cable });
         Net.Install(Runtime);
         Runtime.Scenes.LoadNow(scene);
     }
@@ -151,4 +154,21 @@ sealed class OnlineGame : IDisposable
         Net.Dispose();
         Profile.Dispose();
     }
+}
+
+/// <summary>A network cable that can be pulled: while cut, nothing from the server reaches the game, so its link times out.</summary>
+sealed class Cable : PacketLayerBase
+{
+    volatile bool cut;
+
+    public Cable() : base(0) { }
+
+    public bool Cut { get => cut; set => cut = value; }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (cut) length = 0;
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
 }

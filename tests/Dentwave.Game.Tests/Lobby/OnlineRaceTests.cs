@@ -8,6 +8,7 @@ using Dentwave.Game.State;
 using Dentwave.Game.Vehicle;
 using Dentwave.Network.Client;
 using Dentwave.Network.Protocol;
+using Dentwave.Engine.Core;
 
 namespace Dentwave.Game.Tests.Lobby;
 
@@ -231,5 +232,144 @@ public class OnlineRaceTests
         kit.Run(() => Go(ann), "GO!!!");
         Assert.InRange(ann.Runtime.Time.TimeSinceSceneLoad, 14.9f, 16.3f);
         Assert.True(RaceVehicle.Of(car)!.playerControl);
+    }
+
+    // ---- this game loses its room mid-race ----
+
+    static bool Told(OnlineGame game, string text) => game.Active(RaceNotice.PanelName) && game.Text("RaceNoticeText") == text;
+
+    /// <summary>No handler of the lost connection (the service's or a component's) threw on the way.</summary>
+    static void NothingFailed() => Assert.DoesNotContain(Log.Recent, l => l.Contains("multiplayer event handler failed")
+        || (l.Contains(" failed") && (l.Contains(nameof(bonusTrackScript)) || l.Contains(nameof(NetworkCar)) || l.Contains(nameof(raceControllerScript)) || l.Contains(nameof(RaceNotice)))));
+
+    [Theory]
+    [InlineData("the scene load")]
+    [InlineData("the wait for players")]
+    [InlineData("the countdown")]
+    public void A_server_that_stops_before_GO_leaves_a_race_alone_that_still_counts_down_to_GO(string during)
+    {
+        using var kit = new OnlineKit();
+        var ann = InRoom(kit, "Ann", "Stop", create: true);
+        var cat = kit.PlayerInRoom("Cat", "Stop");
+        ann.Profile.SetInt(ProfileKeys.IsMultiplayer, 1);
+        int money = GameState.Of(ann.Runtime).Wallet.Money;
+        ann.Net.LoadLevel("freeride");
+        SceneObject? catAtAnn = null;
+        if (during != "the scene load")
+        {
+            kit.Run(() => InRace(ann), "the race");
+            cat.InstantiateObject("car1tovanZirnel", new Vector3(10, 0.3f, -40), Quaternion.Identity);
+            kit.Run(() => Referee(ann).sceneCars.Count == 2, "Cat's car in Ann's race");
+            catAtAnn = Referee(ann).sceneCars[1];
+            if (during == "the countdown") kit.Run(() => ann.Text("CountDownText") == "3", "the room's countdown");
+            else Assert.Equal(bonusTrackScript.WaitingText, ann.Text("CountDownText"));
+        }
+
+        kit.Server.Stop();
+        kit.Run(() => Told(ann, bonusTrackScript.RoomLostText), "the notice");
+        Assert.Equal("freeride", ann.Runtime.Scenes.ActiveName);
+        kit.Seconds(0.1f);
+        // Cat's car is out of the arena and of the race, and no wreck: nobody beat it.
+        Assert.True(catAtAnn?.IsDestroyed ?? true);
+        Assert.Single(Referee(ann).sceneCars);
+        Assert.Equal(0, Referee(ann).finalPlace);
+
+        kit.Run(() => Go(ann), "GO!!!");
+        var car = Track(ann).currentVehicle!;
+        Assert.True(RaceVehicle.Of(car)!.playerControl);
+        Assert.Equal(1, Referee(ann).playerPlace);
+        Assert.Equal(0, Referee(ann).finalPlace);
+        Assert.Equal(money, GameState.Of(ann.Runtime).Wallet.Money);
+        NothingFailed();
+    }
+
+    [Fact]
+    public void A_server_that_stops_after_GO_ends_the_race_at_the_players_place_paid_once_and_a_later_death_pays_nothing()
+    {
+        using var kit = new OnlineKit();
+        var ann = InRoom(kit, "Ann", "Three", create: true);
+        var cat = kit.PlayerInRoom("Cat", "Three");
+        var dan = kit.PlayerInRoom("Dan", "Three");
+        ann.Profile.SetInt(ProfileKeys.IsMultiplayer, 1);
+        ann.Net.LoadLevel("freeride");
+        kit.Run(() => InRace(ann), "the race");
+        var catCar = cat.InstantiateObject("car1tovanZirnel", new Vector3(10, 0.3f, -40), Quaternion.Identity)!;
+        dan.InstantiateObject("car2tovanZirnel", new Vector3(-10, 0.3f, -40), Quaternion.Identity);
+        kit.Run(() => Referee(ann).sceneCars.Count == 3, "Cat's and Dan's cars in Ann's race");
+        var others = Referee(ann).sceneCars.Skip(1).ToArray();
+        kit.Run(() => Go(ann), "GO!!!");
+        Assert.Equal(3, Referee(ann).playerPlace);
+        // Cat's car dies on Cat's screen: Ann is second.
+        Drive(cat, catCar, new Vector3(10, 0.3f, -40), hitPoints: -1f, alive: false);
+        kit.Run(() => Referee(ann).playerPlace == 2, "Cat's car dead at Ann's");
+        var wallet = GameState.Of(ann.Runtime).Wallet;
+        int money = wallet.Money;
+
+        kit.Server.Stop();
+        kit.Run(() => Told(ann, bonusTrackScript.RoomLostAfterGoText), "the notice");
+        // Second when the link went, and paid for second once: Dan's car still running there does not make Ann first.
+        Assert.Equal(2, Referee(ann).finalPlace);
+        Assert.Equal("2", ann.Text("PlaceText"));
+        int second = RaceRules.PlaceReward(TrackRaceScene.PlaceBonus, 2);
+        Assert.Equal(money + second, wallet.Money);
+        kit.Seconds(0.1f);
+        Assert.All(others, o => Assert.True(o.IsDestroyed));
+        Assert.Single(Referee(ann).sceneCars);
+
+        // Ann wrecks her own car afterwards: the race was decided already.
+        Track(ann).currentVehicle!.GetComponent<carControl>()!.Wreck();
+        kit.Seconds(1f);
+        Assert.Equal(2, Referee(ann).finalPlace);
+        Assert.Equal(money + second, wallet.Money);
+
+        // On to the garage and back online: the lobby says it is offline (the server is gone) instead of waiting for ever.
+        int bonus = Track(ann).sceneBonus;
+        kit.Run(() => ann.CanPress("GarageButton"), "the result panel");
+        ann.Press("GarageButton");
+        kit.Run(() => ann.Runtime.Scenes.ActiveName == "garage", "the garage");
+        Assert.Equal(money + second + bonus, wallet.Money);
+        ann.Runtime.Scenes.Load("multiplayer");
+        kit.Run(() => ann.Text("StatusText").StartsWith("Offline — retrying in ", StringComparison.Ordinal), "the lobby's retry countdown");
+        NothingFailed();
+    }
+
+    [Fact]
+    public void A_cable_pulled_while_the_result_panel_shows_changes_nothing_and_the_lobby_comes_back_online()
+    {
+        using var kit = new OnlineKit();
+        var ann = InRoom(kit, "Ann", "Cable", create: true);
+        var cat = kit.PlayerInRoom("Cat", "Cable");
+        ann.Profile.SetInt(ProfileKeys.IsMultiplayer, 1);
+        ann.Net.LoadLevel("freeride");
+        kit.Run(() => InRace(ann), "the race");
+        cat.InstantiateObject("car1tovanZirnel", new Vector3(10, 0.3f, -40), Quaternion.Identity);
+        kit.Run(() => Referee(ann).sceneCars.Count == 2, "Cat's car in Ann's race");
+        var catAtAnn = Referee(ann).sceneCars[1];
+        kit.Run(() => Go(ann), "GO!!!");
+        // Ann dies first: second of two, paid for it.
+        Track(ann).currentVehicle!.GetComponent<carControl>()!.Wreck();
+        kit.Run(() => Referee(ann).finalPlace == 2, "Ann's race over");
+        var wallet = GameState.Of(ann.Runtime).Wallet;
+        int money = wallet.Money;
+
+        // The link goes quiet: the game notices once it times out, with the result panel up.
+        ann.Cable.Cut = true;
+        kit.Run(() => Told(ann, bonusTrackScript.RoomLostAfterGoText), "the notice");
+        Assert.Equal(ClientState.Disconnected, ann.Net.State);
+        kit.Seconds(0.1f);
+        Assert.True(catAtAnn.IsDestroyed);
+        Assert.Equal(2, Referee(ann).finalPlace);
+        Assert.Equal("2", ann.Text("PlaceText"));
+        Assert.Equal(money, wallet.Money);
+
+        ann.Press(RaceNotice.OkButtonName);
+        Assert.False(ann.Active(RaceNotice.PanelName));
+        ann.Cable.Cut = false;
+        kit.Run(() => ann.CanPress("GarageButton"), "the result panel");
+        ann.Press("GarageButton");
+        kit.Run(() => ann.Runtime.Scenes.ActiveName == "garage", "the garage");
+        ann.Runtime.Scenes.Load("multiplayer");
+        kit.Run(() => ann.Net.InLobby && ann.Text("StatusText").StartsWith("Online", StringComparison.Ordinal), "the lobby online again");
+        NothingFailed();
     }
 }
