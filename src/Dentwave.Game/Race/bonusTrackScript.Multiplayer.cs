@@ -16,8 +16,8 @@ public partial class bonusTrackScript
     public const float WaitForPlayersSeconds = 10f;
     public const float MultiplayerCountdownSeconds = 5f;
 
-    public const string RoomLostText = "The connection to the room was lost: the race goes on without the other players.";
-    public const string RoomLostAfterGoText = "The connection to the room was lost: the race ends here, at the place you held.";
+    public const string RoomLostText = "Connection to the room lost: you race on alone.";
+    public const string RoomLostAfterGoText = "Connection to the room lost: the race ends at your place.";
 
     MultiplayerClient? Net => OnlineService.Of(Engine);
     MultiplayerClient? hookedNet;
