@@ -54,7 +54,12 @@ public static class OnlineService
 
     sealed class NetworkNotes : LiteNetLib.INetLogger
     {
-        public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args) =>
-            Log.Info("network: " + (args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str));
+        public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
+        {
+            var note = args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str;
+            // A failed bind comes with the exception's whole stack trace; its first line says all there is to say.
+            int end = note.IndexOfAny(['\r', '\n']);
+            Log.Info("network: " + (end >= 0 ? note[..end] : note));
+        }
     }
 }
