@@ -236,10 +236,10 @@ public partial class bonusTrackScript : Component
     public void GetReward(int reward, string rewardType)
     {
         sceneBonus += reward;
-        if (partBonusText == null) return;
-        partBonusText.Text = rewardType + "  + " + MoneyText.Of(reward);
-        StartSequence(ShowHide(partBonusText.SceneObject, RewardShowSeconds));
+        (rewardPopUp ??= new RewardPopUp(Engine)).Show(partBonusText, rewardType, reward, o => ShowHide(o, RewardShowSeconds), this);
     }
+
+    RewardPopUp? rewardPopUp;
 
     public IEnumerator ShowHide(SceneObject showObject, float showTime)
     {

@@ -163,11 +163,7 @@ public class endlessTrackScript : Component
         if (currentLength > 0)
         {
             sceneBonus += partBonus;
-            if (partBonusText != null)
-            {
-                partBonusText.Text = "+ " + MoneyText.Of(partBonus);
-                StartSequence(ShowHide(partBonusText.SceneObject, bonusTrackScript.RewardShowSeconds));
-            }
+            PopUp(null, partBonus);
         }
         currentLength++;
         if (invisibleElements.Count == 0 && visibleElements.Count > 0)
@@ -209,10 +205,13 @@ public class endlessTrackScript : Component
         // Tumbling into the void is no stunt.
         if (currentVehicle == null || currentVehicle.Transform.Position.Y < OffRoadHeight) return;
         sceneBonus += reward;
-        if (partBonusText == null) return;
-        partBonusText.Text = label + "  + " + MoneyText.Of(reward);
-        StartSequence(ShowHide(partBonusText.SceneObject, bonusTrackScript.RewardShowSeconds));
+        PopUp(label, reward);
     }
+
+    RewardPopUp? rewardPopUp;
+
+    void PopUp(string? kind, int reward) =>
+        (rewardPopUp ??= new RewardPopUp(Engine)).Show(partBonusText, kind, reward, o => ShowHide(o, bonusTrackScript.RewardShowSeconds), this);
 
     public IEnumerator ShowHide(SceneObject showObject, float showTime)
     {

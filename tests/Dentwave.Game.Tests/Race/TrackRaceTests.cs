@@ -140,7 +140,7 @@ public class TrackRaceTests
     }
 
     [Fact]
-    public void Rewards_add_up_and_the_pop_up_shows_the_latest_until_the_first_ones_time_is_up()
+    public void Rewards_add_up_and_each_new_one_keeps_the_pop_up_for_its_whole_time()
     {
         using var kit = TrackRaceKit.New().Start();
         var race = kit.Track();
@@ -152,11 +152,24 @@ public class TrackRaceTests
         Assert.Equal("Evaded  + $10", race.partBonusText.Text);
         kit.Frames(1);
         Assert.Equal("$510", race.sceneBonusText!.Text);
-        kit.Frames(58);                      // 1.48 s after the first
+        kit.Frames(62);                      // the first one's 1.5 s are over: the newer one still shows
         Assert.True(pop.ActiveSelf);
-        kit.Frames(4);                       // the first one's 1.5 s are over
-        Assert.False(pop.ActiveSelf);
         Assert.Equal("Evaded  + $10", race.partBonusText.Text);
+        kit.Frames(30);                      // 1.5 s after the second
+        Assert.False(pop.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rewards_of_one_frame_share_the_pop_up_and_show_their_sum()
+    {
+        using var kit = TrackRaceKit.New().Start();
+        var race = kit.Track();
+        race.GetReward(300, "Flip");
+        race.GetReward(130, "Jump");
+        Assert.Equal("Flip + Jump  + $430", race.partBonusText!.Text);
+        kit.Frames(1);
+        race.GetReward(100, "Bonus");
+        Assert.Equal("Bonus  + $100", race.partBonusText.Text);
     }
 
     [Theory]

@@ -222,7 +222,7 @@ public class StuntDetectTests
         Assert.Equal("Flip X 1 Score: 100", k.Line);
         // The flip pays first, then the landing: (12 m + 1 s) × 10.
         Assert.Equal(100 + 130, k.Bonus);
-        Assert.Equal(new[] { "Jump  + $130" }, k.Rewards);
+        Assert.Equal(new[] { "Flip + Jump  + $230" }, k.Rewards);
     }
 
     [Theory]
