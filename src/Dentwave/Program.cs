@@ -110,6 +110,9 @@ static class GameProgram
             Width = options.WindowSize?.Width ?? 1280,
             Height = options.WindowSize?.Height ?? 720,
             FitScreen = options.WindowSize == null,
+            // A playtest steps in fixed frames as it does headless, so its seed plays nearly the same race in a window;
+            // not while it talks to a server, whose other games keep to the wall clock.
+            FixedFrames = play == null ? null : () => online.State == Dentwave.Network.Client.ClientState.Disconnected && !online.HostsServer,
         };
         var why = host.Open();
         if (why != null)

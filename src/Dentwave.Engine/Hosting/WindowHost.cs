@@ -18,6 +18,9 @@ public sealed class WindowHost : IDisposable
     public bool FitScreen { get; init; } = true;
     /// <summary>Frame-rate cap; 0 lets the window run as fast as it can (for measuring).</summary>
     public int FpsCap { get; init; } = 60;
+    /// <summary>Asked before every frame; true steps the game a fixed 1/60 s whatever the frame took, so the frame
+    /// times of a shared machine do not change a seeded run's race (the drawing still follows the wall clock).</summary>
+    public Func<bool>? FixedFrames { get; init; }
     /// <summary>Median time of the frames drawn by the last <see cref="Run"/>, in milliseconds.</summary>
     public double MedianFrameMs { get; private set; }
     /// <summary>Called once the window and renderer exist (the widgets hook their canvas in here).</summary>
@@ -92,7 +95,7 @@ public sealed class WindowHost : IDisposable
             var start = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-            if (n == 0) dt = 1f / 60f;
+            if (n == 0 || FixedFrames?.Invoke() == true) dt = HeadlessHost.FrameTime;
             Runtime.Tick(dt);
             if (tickTimes.Count < 1_000_000) tickTimes.Add(clock.Elapsed.TotalMilliseconds - start);
             n++;

@@ -25,6 +25,8 @@ public static class MoneyShop
         Ui.Backdrop(root);
 
         var panel = Ui.Panel(root, "Panel", new Vector2(660, 540));
+        // The shop opens over other panels (a race's lose panel); their words must not show through.
+        panel.GetComponent<Image>()!.Color = T.Panel.WithAlpha(1f);
         Title(panel, "MONEY SHOP", 30);
 
         var card = Ui.Image(panel, "WatchAdCard", T.Surface, T.CornerRadius);

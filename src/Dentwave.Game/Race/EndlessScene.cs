@@ -63,8 +63,8 @@ public static class EndlessScene
         stunt.Wrap = true;
         Place(stunt.SceneObject, WidgetRect.BottomCenter, new Vector2(800, 120), new Vector2(0, -40), new Vector2(0.5f, 1));
 
-        var pause = TrackRaceHud.Button(hud, "PauseButton", "II", endless.OnPauseClick, nameof(endlessTrackScript.OnPauseClick));
-        Place(pause, WidgetRect.TopLeft, new Vector2(64, 56), new Vector2(20, 18), Vector2.Zero);
+        // The road's pause is its options overlay; the button looks as it does in the races.
+        PausePanel.RoundButton(hud, nameof(endlessTrackScript.OnPauseClick), endless.OnPauseClick);
 
         endless.youWinMenu = WinPanel(scene, endless);
         endless.youLoseMenu = LosePanel(scene, endless);

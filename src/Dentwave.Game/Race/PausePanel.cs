@@ -45,20 +45,26 @@ public static class PausePanel
         root.AddComponent<BackAction>().Set("OnPauseResumeClick", resume);
         root.SetActive(false);
 
-        // The HUD's pause button: a round button with the pause sign.
-        var pause = Ui.Button(hud, "PauseButton", "", ButtonLook.Secondary);
-        pause.AddClick("OnPauseMenuOpen", () =>
+        RoundButton(hud, "OnPauseMenuOpen", () =>
         {
             scene.Runtime.Time.TimeScale = 0f;
             root.SetActive(true);
         });
-        pause.SceneObject.Rect().Place(WidgetRect.TopLeft, new Vector2(60, 60), new Vector2(20, 18));
-        pause.SceneObject.GetComponent<Image>()!.CornerRadius = 30;
-        var bars = Ui.Image(pause.SceneObject, "Icon", Color.White);
+        return root;
+    }
+
+    /// <summary>The HUD's pause button: a round button with the pause sign, top left.</summary>
+    public static Button RoundButton(SceneObject hud, string handler, Action pause)
+    {
+        var button = Ui.Button(hud, "PauseButton", "", ButtonLook.Secondary);
+        button.AddClick(handler, pause);
+        button.SceneObject.Rect().Place(WidgetRect.TopLeft, new Vector2(60, 60), new Vector2(20, 18));
+        button.SceneObject.GetComponent<Image>()!.CornerRadius = 30;
+        var bars = Ui.Image(button.SceneObject, "Icon", Color.White);
         bars.Texture = GameIcon("iconPause");
         bars.RaycastTarget = false;
         bars.SceneObject.Rect().Place(WidgetRect.Center, new Vector2(30, 30));
-        return root;
+        return button;
     }
 
     static Engine.Rendering.Texture2D? GameIcon(string name) => Data.GameConstants.Instance.Pictures(name) ?? Icons.Draw(name);
