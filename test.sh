@@ -6,15 +6,19 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 ldconfig=$(command -v ldconfig || echo /sbin/ldconfig)
-has_lib() { "$ldconfig" -p 2>/dev/null | grep -q "$1"; }
+# grep reads to the end (no -q), so the lister never dies of a closed pipe, which pipefail would count as a miss.
+has_lib() { "$ldconfig" -p 2>/dev/null | grep "$1" >/dev/null; }
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+# Any one place of the driver will do (Debian keeps it under the architecture's folder only).
+has_dri=no
+for f in /usr/lib/*/dri/swrast_dri.so /usr/lib/dri/swrast_dri.so; do [ -e "$f" ] && has_dri=yes; done
+[ "$has_dri" = yes ] || need+=(libgl1-mesa-dri)
 has_lib 'libGL.so.1' || need+=(libgl1)
 has_lib 'libX11.so.6' || need+=(libx11-6)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
-fc-list 2>/dev/null | grep -qi dejavu || need+=(fonts-dejavu-core)
+fc-list 2>/dev/null | grep -i dejavu >/dev/null || need+=(fonts-dejavu-core)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then as_root=()
@@ -26,7 +30,7 @@ if [ ${#need[@]} -gt 0 ]; then
     "${as_root[@]}" apt-get update -qq
     "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
   else
-    echo "missing: ${need[*]}; the window tests will skip. To get them: sudo apt-get install ${need[*]}"
+    echo "missing: ${need[*]}; the window tests (and the real-font test without fonts) will skip. To get them: sudo apt-get install ${need[*]}"
   fi
 fi
 
