@@ -22,7 +22,8 @@ static class GameProgram
 {
     public static int Run(CommandLine options)
     {
-        Log.OpenFile(Path.Combine(DataFolder.Path, "dentwave.log"));
+        // A dump only reads: it leaves no log file (nor its folder) behind.
+        if (!options.DumpProfile) Log.OpenFile(Path.Combine(DataFolder.Path, "dentwave.log"));
         // A playtest never plays on the player's own profile: without --profile it gets a fresh one of its own.
         if (options.PlayScript == null || options.ProfilePath != null) return Run(options, options.ProfilePath ?? ProfileStore.DefaultPath);
         var scratch = Directory.CreateTempSubdirectory("dentwave-play-");

@@ -185,12 +185,15 @@ public class GameStartTests : IClassFixture<WindowCheck>
             var db = Path.Combine(dir.FullName, "p.db");
             if (shape == "damaged") File.WriteAllText(db, "playerMoney=1000000\n");
             var before = Directory.GetFiles(dir.FullName).Select(f => (f, File.ReadAllText(f))).ToList();
+            var home = Directory.CreateDirectory(Path.Combine(dir.FullName, "home")).FullName;
 
-            var r = GameProcess.Run(window: false, "--dump-profile", "--profile", db);
+            var r = GameProcess.RunHeadlessIn(home, "--dump-profile", "--profile", db);
 
             Assert.Equal(1, r.ExitCode);
             Assert.Contains(said, Assert.Single(r.Err.Trim().Split('\n')));
             Assert.Equal(before, Directory.GetFiles(dir.FullName).Select(f => (f, File.ReadAllText(f))).ToList());
+            // Not even a log file or the game's data folder is left behind.
+            Assert.Empty(Directory.GetFileSystemEntries(home));
         }
         finally { dir.Delete(recursive: true); }
     }
