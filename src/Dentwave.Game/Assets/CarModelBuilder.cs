@@ -27,10 +27,10 @@ public sealed class CarModel
     public List<SceneObject[]> RimStyles { get; } = new();
     /// <summary>Spoiler part objects; spoiler item k + 1 shows Spoilers[k] (item 0 is "no spoiler").</summary>
     public List<SceneObject> Spoilers { get; } = new();
-    /// <summary>Small parts that move as a whole when the car is hit: lights, mirrors, spoiler mount, light bar.</summary>
+    /// <summary>Small parts that move as a whole when the car is hit: mirrors, spoiler mount, light bar.</summary>
     public List<SceneObject> DentNodes { get; } = new();
     /// <summary>
-    /// The painted panels whose meshes dent: body, doors, hood, trunk, bumpers. The body is aligned with the car;
+    /// The meshes that dent: the painted panels (body, doors, hood, trunk, bumpers), the engine bay and the lamps. The body is aligned with the car;
     /// the hinged panels are in <see cref="CarModelBuilder.PanelFrame"/>, so a push given in the car's frame must be
     /// turned into a panel's frame before it moves that panel's vertices.
     /// </summary>
@@ -160,9 +160,10 @@ public static class CarModelBuilder
     // ---- panels ----
 
     /// <summary>Turns a panel built in the car's frame into its own frame with the origin at the hinge.</summary>
-    static SceneObject Panel(CarModel model, string name, MeshBuilder b, Vector3 hinge, Material paint, BodyShape s)
+    /// <param name="uv">The paint's projection; the body's (<see cref="BodyShape.PaintUV"/>) unless given.</param>
+    static SceneObject Panel(CarModel model, string name, MeshBuilder b, Vector3 hinge, Material paint, BodyShape s, Func<Vector3, Vector3, Vector2>? uv = null)
     {
-        b.ProjectUV(s.PaintUV);
+        b.ProjectUV(uv ?? s.PaintUV);
         var inv = Quaternion.Inverse(PanelFrame);
         b.Deform(p => Vector3.Transform(p - hinge, inv));
         var o = model.Root.CreateChild(name);
@@ -265,7 +266,9 @@ public static class CarModelBuilder
             b.VertexColor = TrimShade;
             b.AddRoundedBox(new Vector3(front ? d.Width * 0.42f : 0.5f, front ? 0.14f : 0.12f, 0.05f), 0.02f, 3,
                 Matrix4x4.CreateTranslation(0, y + (front ? 0.2f : 0.05f), z + (front ? 1 : -1) * 0.055f));
-            var bumper = Panel(model, front ? "frontBumper" : "rearBumper", b, new Vector3(0, y, z), paint, s);
+            // A bumper is mostly rounded edge: the body's projection, chosen by each vertex's normal, switched back and
+            // forth across it and squeezed a patterned paint into thin stripes. It takes the nose and tail's throughout.
+            var bumper = Panel(model, front ? "frontBumper" : "rearBumper", b, new Vector3(0, y, z), paint, s, s.EndUV);
             if (front) model.FrontBumper = bumper; else model.RearBumper = bumper;
         }
     }
@@ -393,9 +396,10 @@ public static class CarModelBuilder
             hb.AddRoundedBox(new Vector3(0.36f, 0.13f, 0.14f), 0.04f, 4, Matrix4x4.CreateTranslation(side * (d.Width / 2 - 0.28f) * s.WidthAt(d.Length / 2), 0, 0));
             tb.AddRoundedBox(new Vector3(0.3f, 0.12f, 0.12f), 0.03f, 4, Matrix4x4.CreateTranslation(side * (d.Width / 2 - 0.2f) * s.WidthAt(-d.Length / 2), 0, 0));
         }
-        Attach(head, hb.ToMesh("headLights"), Looks.HeadLight);
-        Attach(tail, tb.ToMesh("tailLights"), Looks.TailLight);
-        model.DentNodes.AddRange(new[] { head, tail });
+        // The lamps sit in the body's nose and tail, above the bumpers, so they stay when a bumper comes off. They
+        // dent vertex by vertex as the body round them does: a pair moved as one part stood out of a caved-in corner.
+        model.DentMeshes.Add(Attach(head, hb.ToMesh("headLights"), Looks.HeadLight));
+        model.DentMeshes.Add(Attach(tail, tb.ToMesh("tailLights"), Looks.TailLight));
 
         foreach (var side in new[] { -1f, 1f })
         {
@@ -542,7 +546,10 @@ public static class CarModelBuilder
             var a = Vector3.Abs(n);
             if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(u, 0.5f + p.X / d.Width);
             if (a.X >= a.Z) return new Vector2(u, 1f - p.Y / d.RoofHeight);
-            return new Vector2(0.5f + p.X / d.Width, 1f - p.Y / d.RoofHeight);
+            return EndUV(p, n);
         }
+
+        /// <summary>The paint as seen from the nose or the tail: u across the car, v up.</summary>
+        public Vector2 EndUV(Vector3 p, Vector3 n) => new(0.5f + p.X / D.Width, 1f - p.Y / D.RoofHeight);
     }
 }

@@ -76,6 +76,30 @@ public class CarModelTests
         Assert.True(m.Data.WheelPositions[0].Z > 0 && m.Data.WheelPositions[2].Z < 0 && m.Data.WheelPositions[0].X < 0, "FL is front left");
     }
 
+    /// <summary>
+    /// A patterned paint (checker, stripes, flames) is laid on a bumper at the body's scale everywhere: no triangle
+    /// squeezes the picture, which showed as thin black-and-white stripes over its rounded edges.
+    /// </summary>
+    [Theory, MemberData(nameof(AllCars))]
+    public void A_bumper_carries_the_paint_picture_unsqueezed(int i)
+    {
+        var m = Make(i);
+        float most = 1.5f / MathF.Min(m.Design.Width, m.Design.RoofHeight);
+        foreach (var bumper in new[] { m.FrontBumper!, m.RearBumper! })
+        {
+            var mesh = bumper.GetComponent<MeshRenderer>()!.Mesh!;
+            var (p, uv, t) = (mesh.Vertices, mesh.UV, mesh.Triangles);
+            for (int k = 0; k < t.Length; k++)
+            {
+                int a = t[k], b = t[k % 3 == 2 ? k - 2 : k + 1];
+                float length = Vector3.Distance(p[a], p[b]);
+                if (length < 1e-3f) continue;
+                float stretch = Vector2.Distance(uv[a], uv[b]) / length;
+                Assert.True(stretch <= most, $"{bumper.Name}: {stretch:F1} of the picture per metre between {p[a]} and {p[b]}");
+            }
+        }
+    }
+
     [Theory, MemberData(nameof(AllCars))]
     public void Panels_sit_on_their_hinge_lines_in_a_frame_whose_hinge_axes_swing_them_open(int i)
     {

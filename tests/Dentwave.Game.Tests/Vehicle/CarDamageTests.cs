@@ -2,6 +2,7 @@ using System.Numerics;
 using Dentwave.Engine.Core;
 using Dentwave.Engine.Physics;
 using Dentwave.Engine.Rendering;
+using Dentwave.Game.Assets;
 using Dentwave.Game.Vehicle;
 using Dentwave.Game.Dev;
 using Dentwave.Vehicles;
@@ -276,11 +277,15 @@ sealed class CrashKit
     public readonly Runtime Runtime;
     public readonly CrashRig Rig;
 
-    public CrashKit(int seed = 7)
+    public CrashKit(int seed = 7, string? target = null)
     {
         Runtime = new Runtime(seed) { Profile = Dentwave.Engine.Storage.ProfileStore.OpenInMemory() };
         CrashRig? rig = null;
-        Runtime.Scenes.Register(CrashTest.Name, -1, s => rig = CrashTest.Build(s, rams: 0));
+        Runtime.Scenes.Register(CrashTest.Name, -1, s =>
+        {
+            rig = CrashTest.Build(s, rams: 0);
+            if (target != null) rig.targetCar = target;
+        });
         Runtime.Scenes.LoadNow(CrashTest.Name);
         Rig = rig!;
         Run(1f);
@@ -317,4 +322,73 @@ public class CarCrashDentTests
         // The template, and so the next car made from it, is as built.
         Assert.Equal(before, template.Vertices);
     }
+
+    public static TheoryData<string> EveryCar()
+    {
+        var d = new TheoryData<string>();
+        for (int i = 0; i < CarDesigns.Cars.Count; i++) d.Add(CarDesigns.ResourceName(i));
+        d.Add(CarTemplates.PoliceName);
+        return d;
+    }
+
+    /// <summary>
+    /// The lamps sit in the body's nose and tail: rammed front, back and on two corners until its bumpers hang or are
+    /// gone, every lamp vertex has moved with the body beside it, so none stands out of the crumpled body or hangs where
+    /// a bumper was. (A pair moved as one part stood 0.13 to 0.43 m off the body.)
+    /// </summary>
+    [Theory, MemberData(nameof(EveryCar))]
+    public void A_rammed_car_keeps_its_lamps_in_its_crumpled_nose_and_tail(string car)
+    {
+        var kit = new CrashKit(target: car);
+        var template = kit.Runtime.Resources.Get(car)!;
+        var root = kit.Target.Transform;
+        var bodyBefore = InCar(template.FindChild("body")!, template.Transform);
+        var lamps = new[] { "headLights", "tailLights" };
+        var lampsBefore = lamps.Select(n => InCar(template.FindChild(n)!, template.Transform)).ToArray();
+        var carControl = kit.Target.GetComponent<carControl>()!;
+
+        foreach (var bearing in new[] { 0f, 180f, 25f, 205f })
+        {
+            kit.Rig.Ram(bearing, 34f, distance: 7f);
+            kit.Run(1.6f);
+        }
+
+        // The rams did their work: the bumpers hang or are gone.
+        foreach (var bumper in new[] { carControl.frontBumper!, carControl.rearBumper! })
+            Assert.True(bumper.GetComponents<HingeJoint>().Count(h => !h.IsBroken && !h.IsDestroyed) < 2, $"{bumper.Name} held on both hinges");
+        var bodyNow = InCar(kit.Target.FindChild("body")!, root);
+        for (int l = 0; l < lamps.Length; l++)
+        {
+            var lamp = kit.Target.FindChild(lamps[l])!;
+            Assert.Same(kit.Target, lamp.Parent);
+            var now = InCar(lamp, root);
+            float worst = 0f, moved = 0f;
+            for (int v = 0; v < now.Length; v++)
+            {
+                var lampMove = now[v] - lampsBefore[l][v];
+                // The body round it: its nearest few vertices, so one vertex's crumple does not decide.
+                var bodyMove = Nearest(bodyBefore, lampsBefore[l][v], 4).Aggregate(Vector3.Zero, (m, b) => m + bodyNow[b] - bodyBefore[b]) / 4f;
+                worst = MathF.Max(worst, Vector3.Distance(lampMove, bodyMove));
+                moved = MathF.Max(moved, lampMove.Length());
+            }
+            Assert.True(moved > 0.1f, $"{lamps[l]} was not dented ({moved:F3} m)");
+            Assert.True(worst < 0.1f, $"{lamps[l]} moved {worst:F3} m apart from the body it sits in");
+        }
+
+        // A torn-off bumper keeps the paint it wore on the car.
+        var paint = kit.Target.FindChild("body")!.GetComponent<MeshRenderer>()!.SharedMaterial;
+        foreach (var bumper in new[] { carControl.frontBumper!, carControl.rearBumper! }.Where(b => b.Parent == null))
+        {
+            var look = bumper.GetComponent<MeshRenderer>()!.SharedMaterial;
+            Assert.Same(paint.MainTexture, look.MainTexture);
+            Assert.Equal(paint.GetColor("_RedMaskColor"), look.GetColor("_RedMaskColor"));
+        }
+    }
+
+    /// <summary>A part's vertices in its car's frame.</summary>
+    static Vector3[] InCar(SceneObject part, Transform car) =>
+        part.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => car.InverseTransformPoint(part.Transform.TransformPoint(v))).ToArray();
+
+    static IEnumerable<int> Nearest(Vector3[] points, Vector3 p, int count) =>
+        Enumerable.Range(0, points.Length).OrderBy(i => Vector3.DistanceSquared(points[i], p)).Take(count);
 }
