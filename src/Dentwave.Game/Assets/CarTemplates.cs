@@ -64,12 +64,14 @@ public static class CarTemplates
         StuntDetect.AddTo(model.Root, StuntRates.For(model.Design.CarName));
     }
 
-    /// <summary>Dents in the painted panels (<see cref="CarModel.DentMeshes"/>); lamps, mirrors and spoiler knocked askew.</summary>
+    /// <summary>Dents in the painted panels and lamps (<see cref="CarModel.DentMeshes"/>); mirrors and spoiler knocked askew.</summary>
     static void AddDents(CarModel model)
     {
         var dents = model.Root.AddComponent<CarDamageCharp>();
         dents.DeformMeshes = model.DentMeshes.ToArray();
         dents.DeformNodes = model.DentNodes.Select(n => n.Transform).ToArray();
+        // No collider dents: a denting hull adds some 40 % to each dent (26 µs, CarDentBench) for a change of a few
+        // centimetres to the shape a car drives and collides with, which nobody sees.
         // Our panels are dense: a fine crumple, not spikes between vertices a few centimetres apart.
         dents.deformNoise = DentNoise;
     }
