@@ -27,7 +27,7 @@ public static class RaceSoak
 {
     public sealed record Result(int Place, int Reward, int MoneyAfterRace, int MoneyAfterGarage, RaceEnd End, float RaceSeconds, int Cars,
         float PlayerHitPointsLost, float[] OpponentHitPointsLost, float[] AiImpactSpeeds, float[] AiHitsOnPlayer, int MostChasing, string Health,
-        int PanelsOpened = 0, int PanelsTornOff = 0, double WallSeconds = 0)
+        int PanelsOpened = 0, int PanelsTornOff = 0, double WallSeconds = 0, int Car = 0, DrivingLog? Driving = null, float[]? OwnSpeedOnPlayer = null)
     {
         public bool Ended => End != RaceEnd.TimeRanOut;
     }
@@ -64,7 +64,16 @@ public static class RaceSoak
     {
         public List<float>? Speeds;
         public List<float>? OnPlayer;
+        /// <summary>The hitter's own speed going into each hit on the player (its fastest over the last moment).</summary>
+        public List<float>? OwnSpeedOnPlayer;
         readonly Dictionary<SceneObject, (float at, int index)> last = new();
+        readonly float[] recent = new float[20];
+        int step;
+
+        public override void OnPhysicsStep()
+        {
+            if (GetComponent<VehicleController>() is { } car) recent[step++ % recent.Length] = MathF.Abs(car.ForwardSpeed);
+        }
 
         public override void OnCollision(Collision collision)
         {
@@ -79,8 +88,47 @@ public static class RaceSoak
             }
             Speeds.Add(speed);
             last[key] = (now, Speeds.Count - 1);
-            if (other.human) OnPlayer?.Add(speed);
+            if (!other.human) return;
+            OnPlayer?.Add(speed);
+            OwnSpeedOnPlayer?.Add(recent.Max());
         }
+    }
+
+    /// <summary>
+    /// Where the computer cars' time goes, from "GO!!!" on, summed over the cars alive: what each is doing, how much
+    /// of it crawling, how much after the player and how far from what it is after.
+    /// </summary>
+    public sealed class DrivingLog
+    {
+        public float CarSeconds, BackingOut, RunningUp, Crawling, AfterPlayer;
+        public List<float> TargetDistances { get; } = new();
+        float sampleTimer;
+
+        /// <summary>Slower than this a car is crawling: stuck, pushing or turning on the spot, m/s.</summary>
+        const float CrawlSpeed = 3f;
+
+        public void Step(IEnumerable<SceneObject> cars, SceneObject player, float dt)
+        {
+            bool sample = (sampleTimer -= dt) <= 0f;
+            if (sample) sampleTimer = 0.5f;
+            foreach (var car in cars)
+            {
+                if (car == player || car.GetComponent<carControl>() is not { isAlife: true } || car.GetComponent<AiDriver>() is not { } ai) continue;
+                CarSeconds += dt;
+                if (ai.Manoeuvre == AiManoeuvre.BackOut) BackingOut += dt;
+                else if (ai.Manoeuvre == AiManoeuvre.RunUp) RunningUp += dt;
+                if (MathF.Abs(car.GetComponent<VehicleController>()!.ForwardSpeed) < CrawlSpeed) Crawling += dt;
+                if (ai.Attacking is not { } target) continue;
+                if (target == player) AfterPlayer += dt;
+                if (sample) TargetDistances.Add(Vector3.Distance(car.Transform.Position, target.Transform.Position));
+            }
+        }
+
+        public override string ToString() =>
+            $"AI time: backing out {Share(BackingOut)} %, run-up {Share(RunningUp)} %, below {CrawlSpeed:F0} m/s {Share(Crawling)} %, after the player {Share(AfterPlayer)} %, " +
+            $"median distance to its target {Median(TargetDistances):F0} m";
+
+        string Share(float seconds) => (seconds * 100f / MathF.Max(CarSeconds, 1e-3f)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>One race from the scene load to the result and out through the garage button.</summary>
@@ -89,7 +137,10 @@ public static class RaceSoak
         using var profile = ProfileStore.OpenInMemory();
         profile.SetInt(ProfileKeys.PlayerMoney, startMoney);
         profile.SetInt(ProfileKeys.Gametype, gameType);
-        profile.SetInt(ProfileKeys.CurrentVehicleIndex, seed % CarDesigns.Cars.Count);
+        // The races go round the game's cars; the profile owns the one it races, so the race does not fall back to the first.
+        int carIndex = seed % CarDesigns.Cars.Count;
+        if (carIndex > 0) profile.SetInt(ProfileKeys.CarOpen(carIndex), 1);
+        profile.SetInt(ProfileKeys.CurrentVehicleIndex, carIndex);
         var runtime = NewGame(profile, seed);
         runtime.Scenes.LoadNow(Dentwave.Game.Shell.SceneTable.FreeRide);
         var referee = runtime.FindComponent<raceControllerScript>()!;
@@ -104,20 +155,24 @@ public static class RaceSoak
         pilot.AvoidAreas.AddRange(race.sceneCars[^1].GetComponent<AiDriver>()!.AvoidAreas);
         var impacts = new List<float>();
         var onPlayer = new List<float>();
+        var ownOnPlayer = new List<float>();
         foreach (var car in race.sceneCars.Skip(1))
         {
             var log = car.AddComponent<ImpactLog>();
             log.Speeds = impacts;
             log.OnPlayer = onPlayer;
+            log.OwnSpeedOnPlayer = ownOnPlayer;
         }
 
         float retarget = 0f, goAt = float.NaN;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int mostChasing = 0;
+        var driving = new DrivingLog();
         while (referee.isRace && (float.IsNaN(goAt) || runtime.Time.TimeSinceSceneLoad - goAt < maxRaceSeconds))
         {
             runtime.Tick(dt);
             if (float.IsNaN(goAt) && race.IsReleased) goAt = runtime.Time.TimeSinceSceneLoad;
+            if (!float.IsNaN(goAt)) driving.Step(race.sceneCars, player, dt);
             if ((retarget -= dt) > 0f) continue;
             retarget = 1f;
             pilot.ChaseTarget = NearestRival(referee, player);
@@ -139,7 +194,7 @@ public static class RaceSoak
         race.OnGarageClick();
         runtime.Tick(dt);
         return new Result(referee.finalPlace, referee.raceReward, afterRace, profile.GetInt(ProfileKeys.PlayerMoney), end, raceSeconds, cars,
-            playerLost, opponentsLost, impacts.ToArray(), onPlayer.ToArray(), mostChasing, health, opened, tornOff, wall.Elapsed.TotalSeconds);
+            playerLost, opponentsLost, impacts.ToArray(), onPlayer.ToArray(), mostChasing, health, opened, tornOff, wall.Elapsed.TotalSeconds, race.currentVehicleIndex, driving, ownOnPlayer.ToArray());
     }
 
     public static float Median(IEnumerable<float> values)

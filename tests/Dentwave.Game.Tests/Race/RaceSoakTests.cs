@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwave.Engine.Core;
+using Dentwave.Game.Assets;
 using Xunit.Abstractions;
 
 namespace Dentwave.Game.Tests.Race;
@@ -25,11 +26,14 @@ public class RaceSoakTests(ITestOutputHelper output)
             var r = RaceSoak.Run(gameType, seed);
             results.Add(r);
             var hits = r.AiImpactSpeeds.Where(s => s > HitSpeed).ToArray();
-            output.WriteLine(($"type {gameType} seed {seed}: {r.End} after {r.RaceSeconds:F0} s, place {r.Place} of {r.Cars}, reward {r.Reward}, " +
+            output.WriteLine(($"type {gameType} seed {seed} car {r.Car}: {r.End} after {r.RaceSeconds:F0} s, place {r.Place} of {r.Cars}, reward {r.Reward}, " +
                 $"AI hits {hits.Length} (median {RaceSoak.Median(hits):F1} m/s, {hits.Count(s => s >= 20f)} at 20+; on the player {r.AiHitsOnPlayer.Count(s => s > HitSpeed)}, median {RaceSoak.Median(r.AiHitsOnPlayer.Where(s => s > HitSpeed)):F1}), " +
                 $"player lost {r.PlayerHitPointsLost:F0} HP, opponents lost {string.Join(" ", r.OpponentHitPointsLost.Select(h => h.ToString("F0", CultureInfo.InvariantCulture)))}, most chasing the player {r.MostChasing}, " +
-                $"panels open {r.PanelsOpened}, torn off {r.PanelsTornOff}, in {r.WallSeconds:F1} s ({r.RaceSeconds / r.WallSeconds:F0}x)"));
+                $"panels open {r.PanelsOpened}, torn off {r.PanelsTornOff}, in {r.WallSeconds:F1} s ({r.RaceSeconds / r.WallSeconds:F0}x); " +
+                $"hits on the player {r.AiHitsOnPlayer.Count(h => h > HitSpeed) * 60f / MathF.Max(r.RaceSeconds, 1f):F1} a minute ({r.AiHitsOnPlayer.Count(h => h >= 20f)} at 20+, the hitter's own speed median {RaceSoak.Median(r.OwnSpeedOnPlayer ?? []):F1}); {r.Driving}"));
             Assert.Equal(gameType == 1 ? 8 : 5, r.Cars);
+            // Each race drives the car it was set up with, so the soak covers all the game's cars.
+            Assert.Equal(seed % CarDesigns.Cars.Count, r.Car);
             if (r.Ended)
             {
                 Assert.InRange(r.Place, 1, 5);
