@@ -66,7 +66,8 @@ public sealed class AiDriver : Component
     public float SinceTargetHit { get; private set; }
 
     float steer, detour, detourSide = 1f;
-    int rayTurn, planTimer;
+    int rayTurn, planTimer, leadTimer;
+    float leadRoom = MaxLead;
     float leftSeen = 1f, rightSeen = 1f, aheadSeen = 1f, aheadMetres = float.PositiveInfinity;
     float accel, lastSpeed, thisSpeed;
     float manoeuvreFor, stuckFor, slowNearFor, backOutSeconds, backOutSteer, clock, lastBackOut = -100f;
@@ -142,7 +143,7 @@ public sealed class AiDriver : Component
         if (area != null) goal = area.Value.WayOut(pos);
         goal = Flat(goal, forward);
         if (area != null) detour = 0f;
-        else if (planTimer-- <= 0) { planTimer = 6; detour = PlanDetour(car, pos, goal, MathF.Min(distance, 35f), chasing); }
+        else if (planTimer-- <= 0) { planTimer = PlanSteps; detour = PlanDetour(car, pos, goal, MathF.Min(distance, 35f), chasing); }
         var heading = Turn(goal, detour);
         var localHeading = Vector3.Transform(heading, Quaternion.Inverse(rot));
         float want = MathF.Atan2(localHeading.X, localHeading.Z) * MathUtil.Rad2Deg;
@@ -298,7 +299,9 @@ public sealed class AiDriver : Component
     {
         // Where the paths meet at the pace of a final run: from behind that is well ahead of it, so the hit comes
         // from the side rather than up its back bumper at the difference of the two speeds.
-        var aim = target + targetVelocity * InterceptTime(target - from, targetVelocity, MathF.Max(MathF.Abs(speed), 18f));
+        // A target heading for a wall stops at it: aim no further than that, or the car drives into the wall itself.
+        float lead = MathF.Min(InterceptTime(target - from, targetVelocity, MathF.Max(MathF.Abs(speed), 18f)), LeadRoom(target, targetVelocity));
+        var aim = target + targetVelocity * lead;
         if (!HuntsInPack) return aim;
         if ((rankTimer -= dt) <= 0f) { rankTimer = 1f; packRank = AiPack.Of(Engine).RankOf(this); }
         float targetSpeed = targetVelocity.Length();
@@ -313,6 +316,26 @@ public sealed class AiDriver : Component
         var across = new Vector3(along.Z, 0f, -along.X) * (packRank % 2 == 0 ? 8f : -8f);
         return target + targetVelocity * 0.8f + across;
     }
+
+    /// <summary>Seconds the target can go on as it goes before it meets a wall (at most <see cref="MaxLead"/>);
+    /// looked at a few times a second, as the detours are.</summary>
+    float LeadRoom(Vector3 target, Vector3 targetVelocity)
+    {
+        if (leadTimer-- > 0) return leadRoom;
+        leadTimer = PlanSteps;
+        leadRoom = MaxLead;
+        float pace = targetVelocity.Length();
+        var body = engaged?.GetComponentInParent<Rigidbody>();
+        if (pace < 1f || body == null) return leadRoom;
+        var eye = target + new Vector3(0, 0.8f, 0);
+        if (Engine.Physics.Raycast(eye, targetVelocity / pace, pace * MaxLead, out var hit, ObstacleLayers, body)
+            && hit.Rigidbody is not { BodyType: BodyType.Dynamic } && hit.Normal.Y <= 0.7f)
+            leadRoom = MathF.Max(0f, hit.Distance - WallStandOff) / pace;
+        return leadRoom;
+    }
+
+    /// <summary>How far from a wall the middle of a car pressed against it is, m.</summary>
+    const float WallStandOff = 2f;
 
     /// <summary>Seconds until a car at <paramref name="pace"/> meets a target at <paramref name="offset"/> moving at
     /// <paramref name="velocity"/>, at most <see cref="MaxLead"/> (also when it cannot be caught).</summary>
@@ -359,6 +382,9 @@ public sealed class AiDriver : Component
         }
     }
 
+    /// <summary>Physics steps between two looks at the way ahead (the detour sweeps, the target's room to run).</summary>
+    const int PlanSteps = 6;
+
     static readonly float[] DetourAngles = { 25f, 50f, 75f, 100f, 130f };
 
     /// <summary>
@@ -384,13 +410,20 @@ public sealed class AiDriver : Component
     bool Clear(PhysicsWorld physics, VehicleController car, Vector3 from, Vector3 dir, float length, bool chasing)
     {
         foreach (var area in AvoidAreas)
-            if (area.Crosses(from, dir, length, Margin + 1.5f)) return false;
+        {
+            // Already by its edge, every way would cross the wide berth kept on the approach, and the car would
+            // dither there: what counts then is not putting its nose in.
+            float berth = area.Contains(from, Margin + ApproachBerth) ? Margin : Margin + ApproachBerth;
+            if (area.Crosses(from, dir, length, berth)) return false;
+        }
         if (!physics.SphereCast(from, 0.95f, dir, length, out var hit, ObstacleLayers, car.Body)) return true;
         return Passable(hit, chasing);
     }
 
     /// <summary>About half a car's length: a car this close to an area has its nose in it.</summary>
     const float Margin = 2.5f;
+    /// <summary>Room kept beyond <see cref="Margin"/> when planning a way past an area, m.</summary>
+    const float ApproachBerth = 1.5f;
 
     AiArea? AreaAt(Vector3 pos)
     {
@@ -418,11 +451,15 @@ public sealed class AiDriver : Component
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : fallback;
     }
 
-    /// <summary>Free fraction of the ray: 1 when nothing is in the way.</summary>
+    /// <summary>Free fraction of the ray: 1 when nothing is in the way. Ground to keep off is seen like a wall, so
+    /// the car brakes and turns for it as it does for one.</summary>
     float Cast(PhysicsWorld physics, VehicleController car, Vector3 from, Vector3 dir, float length, bool chasing)
     {
-        if (length <= 0f || !physics.Raycast(from, dir, length, out var hit, ObstacleLayers, car.Body)) return 1f;
-        return Passable(hit, chasing) ? 1f : hit.Distance / length;
+        if (length <= 0f) return 1f;
+        float free = 1f;
+        foreach (var area in AvoidAreas) free = MathF.Min(free, area.EntryDistance(from, dir, length) / length);
+        if (!physics.Raycast(from, dir, length, out var hit, ObstacleLayers, car.Body) || Passable(hit, chasing)) return free;
+        return MathF.Min(free, hit.Distance / length);
     }
 
     /// <summary>Closing speed above which a contact with the target counts as a hit landed, m/s.</summary>
@@ -441,6 +478,16 @@ public readonly record struct AiArea(Vector3 Centre, Vector3 Size)
         float enter = 0f, leave = length;
         return Slab(from.X, dir.X, Centre.X, Size.X / 2f + margin, ref enter, ref leave)
             && Slab(from.Z, dir.Z, Centre.Z, Size.Z / 2f + margin, ref enter, ref leave);
+    }
+
+    /// <summary>How far along <paramref name="dir"/> from <paramref name="from"/> the box begins, at most
+    /// <paramref name="length"/> (also when the segment misses it or starts inside it).</summary>
+    public float EntryDistance(Vector3 from, Vector3 dir, float length)
+    {
+        if (Contains(from, 0f)) return length;
+        float enter = 0f, leave = length;
+        return Slab(from.X, dir.X, Centre.X, Size.X / 2f, ref enter, ref leave) && Slab(from.Z, dir.Z, Centre.Z, Size.Z / 2f, ref enter, ref leave)
+            ? enter : length;
     }
 
     static bool Slab(float from, float dir, float centre, float half, ref float enter, ref float leave)

@@ -193,6 +193,28 @@ public class RammingTests
     }
 
     [Fact]
+    public void A_car_that_starts_by_the_edge_of_an_area_facing_into_it_gets_round_without_entering()
+    {
+        var f = new CarFixture();
+        var mud = new AiArea(new Vector3(0, 0, 35), new Vector3(26, 3, 26));
+        // Nose 1.3 m short of the mud, closer than the berth a car keeps when it plans a way round.
+        var car = f.Car("car", new Vector3(2f, 0.05f, 18.5f));
+        var ai = car.SceneObject.AddComponent<AiDriver>();
+        ai.SmoothSteering = false;
+        ai.AvoidAreas.Add(mud);
+        var target = f.Runtime.CreateObject("target", new Vector3(0, 0.5f, 75));
+        ai.ChaseTarget = target;
+        bool entered = false;
+        var reached = f.RunUntil(() =>
+        {
+            entered |= mud.Contains(car.Body.Position, 0f);
+            return Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f;
+        }, 25f);
+        Assert.False(entered, "drove into the area it keeps off");
+        Assert.NotNull(reached);
+    }
+
+    [Fact]
     public void A_charge_on_its_way_is_finished_before_the_car_turns_to_a_new_target()
     {
         var (f, _, ai, prey, log) = Duel(new Vector3(0, 0.05f, 0));
