@@ -17,6 +17,15 @@ public sealed partial class PhysicsWorld
     RigidBody? queryIgnore;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPost sweepPost;
+
+    // The nearest hit so far of the query under way. The tree keeps the hit it met first among equally near ones, and
+    // its layout differs from run to run (Jitter's pair set hashes with a per-process seed), so a cast that starts
+    // touching a wall and a car at once would see either: every hit is taken here instead, ties to the older shape.
+    DynamicTree.RayCastResult nearestRay;
+    DynamicTree.SweepCastResult nearestSweep;
+    bool anyHit;
 
     /// <summary>
     /// The first collider along a ray within maxDistance, on the layers of layerMask (bit per layer), skipping
@@ -29,9 +38,11 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!CheckQuery(origin, direction, maxDistance, out var dir)) return false;
         queryMask = layerMask; queryIgnore = ignore?.body?.Body;
-        bool found = Jitter.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda)
-            && OwnerOf(proxy) is not null;
-        if (found) hit = new RaycastHit(origin + dir * lambda, ToV(normal), lambda, OwnerOf(proxy)!);
+        anyHit = false;
+        Jitter.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, rayPre, rayPost, out _, out _, out _);
+        float lambda = nearestRay.Lambda;
+        bool found = anyHit && OwnerOf(nearestRay.Entity) is not null;
+        if (found) hit = new RaycastHit(origin + dir * lambda, ToV(nearestRay.Normal), lambda, OwnerOf(nearestRay.Entity)!);
         if (hitTriggers && RaycastTriggers(origin, dir, found ? lambda : maxDistance, out var trigger)) { hit = trigger; found = true; }
         return found;
     }
@@ -68,9 +79,10 @@ public sealed partial class PhysicsWorld
         if (!CheckQuery(origin, direction, maxDistance, out var dir)) return false;
         queryMask = layerMask; queryIgnore = ignore?.body?.Body;
         var o = ToJ(origin); var d = ToJ(dir);
-        if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
-        if (OwnerOf(proxy) is not Collider c) return false;
-        hit = new RaycastHit(ToV(pointB), ToV(normal), lambda, c);
+        anyHit = false;
+        Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        if (!anyHit || OwnerOf(nearestSweep.Entity) is not Collider c) return false;
+        hit = new RaycastHit(ToV(nearestSweep.PointB), ToV(nearestSweep.Normal), nearestSweep.Lambda, c);
         return true;
     }
 
@@ -84,6 +96,26 @@ public sealed partial class PhysicsWorld
         dir = direction / len;
         return maxDistance > 0f;
     }
+
+    // Both answer false, so the tree goes on to every hit within reach and the nearest is picked here.
+    bool RayPost(DynamicTree.RayCastResult r)
+    {
+        if (!anyHit || Nearer(r.Lambda, r.Entity, nearestRay.Lambda, nearestRay.Entity)) nearestRay = r;
+        anyHit = true;
+        return false;
+    }
+
+    bool SweepPost(DynamicTree.SweepCastResult r)
+    {
+        if (!anyHit || Nearer(r.Lambda, r.Entity, nearestSweep.Lambda, nearestSweep.Entity)) nearestSweep = r;
+        anyHit = true;
+        return false;
+    }
+
+    static bool Nearer(float lambda, IDynamicTreeProxy? proxy, float bestLambda, IDynamicTreeProxy? best) =>
+        lambda < bestLambda || (lambda == bestLambda && ShapeId(proxy) < ShapeId(best));
+
+    static ulong ShapeId(IDynamicTreeProxy? p) => p is Shape s ? s.ShapeId : ulong.MaxValue;
 
     bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
     bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);

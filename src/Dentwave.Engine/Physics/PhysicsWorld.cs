@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld
         Jitter.PostSubStep += PostSubStep;
         rayPre = RayPre;
         sweepPre = SweepPre;
+        rayPost = RayPost;
+        sweepPost = SweepPost;
         runtime.FrameStarted += RestoreStepPoses;
     }
 
