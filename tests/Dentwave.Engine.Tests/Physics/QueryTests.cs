@@ -48,6 +48,39 @@ public class QueryTests
     }
 
     [Fact]
+    public void Casts_that_meet_two_things_equally_near_name_the_same_one_however_the_tree_is_laid_out()
+    {
+        // A car pressed against a wall: a sweep from its middle starts touching both, at distance 0 from each.
+        // Two crates side by side with their fronts in one plane: a ray along the seam meets both at once.
+        // Which of them the broad-phase tree meets last depends on its layout, which differs from run to run.
+        var f = new PhysicsFixture();
+        f.Box("wall", new Vector3(0, 1, 1.5f), new Vector3(10, 2, 1), mass: null);
+        f.Box("car", new Vector3(0, 1, -0.5f), new Vector3(2, 1.5f, 2), mass: null);
+        f.Box("left crate", new Vector3(19.6f, 1, 10), new Vector3(1, 1, 1), mass: null);
+        f.Box("right crate", new Vector3(20.4f, 1, 10), new Vector3(1, 1, 1), mass: null);
+        for (int i = 0; i < 12; i++) f.Box($"block {i}", new Vector3(-30 + 5 * i, 1, -20), Vector3.One, mass: null);
+        f.Frames(1);
+        var w = f.Runtime.Physics;
+
+        var swept = new SortedSet<string>();
+        var seam = new SortedSet<string>();
+        for (int layout = 0; layout < 20; layout++)
+        {
+            var rnd = new Random(layout);
+            w.Jitter.DynamicTree.Optimize(rnd.NextDouble, 2, 1f, incremental: false);
+            Assert.True(w.SphereCast(new Vector3(0, 1, 0.6f), 0.95f, Vector3.UnitZ, 6f, out var sweepHit));
+            Assert.Equal(0f, sweepHit.Distance);
+            swept.Add(sweepHit.SceneObject.Name);
+            Assert.True(w.Raycast(new Vector3(20f, 1, 0), Vector3.UnitZ, 20f, out var rayHit));
+            Assert.Equal(9.5f, rayHit.Distance, 3);
+            seam.Add(rayHit.SceneObject.Name);
+        }
+        // The one made first, every time.
+        Assert.Equal("wall", string.Join(", ", swept));
+        Assert.Equal("left crate", string.Join(", ", seam));
+    }
+
+    [Fact]
     public void Layers_that_do_not_collide_pass_through_each_other()
     {
         var f = new PhysicsFixture();
