@@ -66,7 +66,7 @@ public static class RaceSoak
         public List<float>? OnPlayer;
         /// <summary>The hitter's own speed going into each hit on the player (its fastest over the last moment).</summary>
         public List<float>? OwnSpeedOnPlayer;
-        readonly Dictionary<SceneObject, (float at, int index)> last = new();
+        readonly Dictionary<SceneObject, (float at, int index, int onPlayer)> last = new();
         readonly float[] recent = new float[20];
         int step;
 
@@ -83,14 +83,19 @@ public static class RaceSoak
             if (last.TryGetValue(key, out var l) && now - l.at < 0.5f)
             {
                 Speeds[l.index] = MathF.Max(Speeds[l.index], speed);
-                last[key] = (now, l.index);
+                if (OnPlayer != null && l.onPlayer >= 0) OnPlayer[l.onPlayer] = MathF.Max(OnPlayer[l.onPlayer], speed);
+                last[key] = (now, l.index, l.onPlayer);
                 return;
             }
             Speeds.Add(speed);
-            last[key] = (now, Speeds.Count - 1);
-            if (!other.human) return;
-            OnPlayer?.Add(speed);
-            OwnSpeedOnPlayer?.Add(recent.Max());
+            int onPlayer = -1;
+            if (other.human && OnPlayer != null)
+            {
+                OnPlayer.Add(speed);
+                onPlayer = OnPlayer.Count - 1;
+                OwnSpeedOnPlayer?.Add(recent.Max());
+            }
+            last[key] = (now, Speeds.Count - 1, onPlayer);
         }
     }
 
