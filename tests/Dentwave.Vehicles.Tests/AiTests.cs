@@ -171,34 +171,15 @@ public class RammingTests
         Assert.NotNull(f.RunUntil(() => Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f, 15f));
     }
 
-    [Fact]
-    public void A_car_drives_round_an_area_it_keeps_off_to_reach_a_target_beyond_it()
-    {
-        var f = new CarFixture();
-        var car = f.Car("car", new Vector3(0, 0.05f, 0));
-        var ai = car.SceneObject.AddComponent<AiDriver>();
-        ai.SmoothSteering = false;
-        var mud = new AiArea(new Vector3(0, 0, 35), new Vector3(26, 3, 26));
-        ai.AvoidAreas.Add(mud);
-        var target = f.Runtime.CreateObject("target", new Vector3(0, 0.5f, 75));
-        ai.ChaseTarget = target;
-        bool entered = false;
-        var reached = f.RunUntil(() =>
-        {
-            entered |= mud.Contains(car.Body.Position, 0f);
-            return Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f;
-        }, 30f);
-        Assert.NotNull(reached);
-        Assert.False(entered, "drove through the area it keeps off");
-    }
-
-    [Fact]
-    public void A_car_that_starts_by_the_edge_of_an_area_facing_into_it_gets_round_without_entering()
+    [Theory]
+    [InlineData(0f, 0f, 30f)]
+    // Nose 1.3 m short of the mud, closer than the berth a car keeps when it plans a way round.
+    [InlineData(2f, 18.5f, 25f)]
+    public void A_car_drives_round_an_area_it_keeps_off_to_reach_a_target_beyond_it(float startX, float startZ, float seconds)
     {
         var f = new CarFixture();
         var mud = new AiArea(new Vector3(0, 0, 35), new Vector3(26, 3, 26));
-        // Nose 1.3 m short of the mud, closer than the berth a car keeps when it plans a way round.
-        var car = f.Car("car", new Vector3(2f, 0.05f, 18.5f));
+        var car = f.Car("car", new Vector3(startX, 0.05f, startZ));
         var ai = car.SceneObject.AddComponent<AiDriver>();
         ai.SmoothSteering = false;
         ai.AvoidAreas.Add(mud);
@@ -209,7 +190,7 @@ public class RammingTests
         {
             entered |= mud.Contains(car.Body.Position, 0f);
             return Vector3.Distance(car.Body.Position, target.Transform.Position) < 5f;
-        }, 25f);
+        }, seconds);
         Assert.False(entered, "drove into the area it keeps off");
         Assert.NotNull(reached);
     }
