@@ -59,15 +59,18 @@ public class ConvergenceTests
             string.Join(";", c.PlayerList.Select(p => $"{p.ActorNumber}:{p.NickName}:{p.CustomProperties["step"]}:{p.CustomProperties[WireVocabulary.PlayerReadyKey]}")) +
             " cars=" + string.Join(",", c.Objects.Values.OrderBy(o => o.ViewId).Select(o => $"{o.ViewId}:{o.ResourceName}@{(o.IsMine ? 30f : o.LastState?.Position.X)}"));
 
-        // The last states are repeated, as the game does 20 times a second, until every view agrees.
+        // The last states are repeated, as the game does 20 times a second, until every view agrees on the end of it
+        // all: a player's last writes may still be on their way behind a lost datagram while the views already agree
+        // on an earlier step, so agreeing alone is not the end.
         Until(() =>
         {
             for (int i = 0; i < stayers.Length; i++)
                 if (stayers[i].Objects.ContainsKey(stayingCars[i].ViewId))
                     stayers[i].SendState(stayingCars[i].ViewId, new ObjectState { Time = 21 + i, Position = new Vector3(30, i, 0), Rotation = Quaternion.Identity });
             var views = stayers.Select(View).Distinct().ToList();
-            return views.Count == 1 && stayers.All(s => s.PlayerList.Count == 3 && s.Objects.Count == 3);
-        }, "every client to agree", clients);
+            return views.Count == 1 && stayers.All(s => s.PlayerList.Count == 3 && s.Objects.Count == 3
+                && s.PlayerList.All(p => Equals(p.CustomProperties["step"], 20)));
+        }, "every client to agree on every player's last step", clients);
 
         var agreed = View(stayers[0]);
         // Ann left: the master is whoever joined first of those left (joins raced each other on the bad network).
