@@ -70,6 +70,7 @@ static class GameProgram
         runtime.Services.Set(new Dentwave.Game.Race.RaceSettings { TestHitPoints = options.TestHitPoints ?? 0f });
         RegisterScenes(runtime);
         using var online = Dentwave.Game.Platform.OnlineService.Install(runtime, options.Server);
+        bool TalksToServer() => online.State != Dentwave.Network.Client.ClientState.Disconnected || online.HostsServer;
 
         var startScene = options.Scene ?? DefaultScene(runtime);
         if (!runtime.Scenes.Exists(startScene))
@@ -101,7 +102,7 @@ static class GameProgram
             runtime.Scenes.LoadNow(startScene);
             play?.Attach();
             // Talking to a server, frames follow the wall clock: a wait in one game means the same seconds in another.
-            new HeadlessHost(runtime) { PaceToRealTime = () => online.State != Dentwave.Network.Client.ClientState.Disconnected || online.HostsServer }.Run(options.Frames);
+            new HeadlessHost(runtime) { PaceToRealTime = TalksToServer }.Run(options.Frames);
             return Finish(play);
         }
 
@@ -113,7 +114,7 @@ static class GameProgram
             FitScreen = options.WindowSize == null,
             // A playtest steps in fixed frames as it does headless, so its seed plays nearly the same race in a window;
             // not while it talks to a server, whose other games keep to the wall clock.
-            FixedFrames = play == null ? null : () => online.State == Dentwave.Network.Client.ClientState.Disconnected && !online.HostsServer,
+            FixedFrames = play == null ? null : () => !TalksToServer(),
         };
         var why = host.Open();
         if (why != null)

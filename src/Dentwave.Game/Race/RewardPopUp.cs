@@ -12,19 +12,25 @@ namespace Dentwave.Game.Race;
 /// </summary>
 public sealed class RewardPopUp
 {
-    readonly Runtime engine;
+    readonly Component owner;
+    readonly Func<SceneObject, IEnumerator> showHide;
     Sequence? timer;
     long frame = -1;
     string kinds = "";
     long amount;
 
-    public RewardPopUp(Runtime engine) => this.engine = engine;
-
-    /// <summary>Shows "Kind  + $N" (or "+ $N" without a kind) through the owner's show-and-hide routine.</summary>
-    public void Show(Label? label, string? kind, int reward, Func<SceneObject, IEnumerator> showHide, Component owner)
+    /// <param name="showHide">The owner's routine that shows the pop-up and hides it after its time.</param>
+    public RewardPopUp(Component owner, Func<SceneObject, IEnumerator> showHide)
     {
-        if (label == null) return;
-        long now = engine.Time.FrameCount;
+        this.owner = owner;
+        this.showHide = showHide;
+    }
+
+    /// <summary>Shows "Kind  + $N" (or "+ $N" without a kind).</summary>
+    public void Show(Label? label, string? kind, int reward)
+    {
+        if (label == null || owner.Runtime is not { } runtime) return;
+        long now = runtime.Time.FrameCount;
         bool sameFrame = now == frame && label.SceneObject.ActiveSelf;
         kinds = sameFrame && !string.IsNullOrEmpty(kind) ? (kinds.Length > 0 ? kinds + " + " + kind : kind) : kind ?? "";
         amount = sameFrame ? amount + reward : reward;

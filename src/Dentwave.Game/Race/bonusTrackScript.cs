@@ -236,7 +236,7 @@ public partial class bonusTrackScript : Component
     public void GetReward(int reward, string rewardType)
     {
         sceneBonus += reward;
-        (rewardPopUp ??= new RewardPopUp(Engine)).Show(partBonusText, rewardType, reward, o => ShowHide(o, RewardShowSeconds), this);
+        (rewardPopUp ??= new RewardPopUp(this, o => ShowHide(o, RewardShowSeconds))).Show(partBonusText, rewardType, reward);
     }
 
     RewardPopUp? rewardPopUp;

@@ -211,7 +211,7 @@ public class endlessTrackScript : Component
     RewardPopUp? rewardPopUp;
 
     void PopUp(string? kind, int reward) =>
-        (rewardPopUp ??= new RewardPopUp(Engine)).Show(partBonusText, kind, reward, o => ShowHide(o, bonusTrackScript.RewardShowSeconds), this);
+        (rewardPopUp ??= new RewardPopUp(this, o => ShowHide(o, bonusTrackScript.RewardShowSeconds))).Show(partBonusText, kind, reward);
 
     public IEnumerator ShowHide(SceneObject showObject, float showTime)
     {
